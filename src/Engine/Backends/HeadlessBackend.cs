@@ -1,0 +1,119 @@
+using System;
+using System.Collections.Generic;
+
+namespace Tinderloft.Engine;
+
+/// A backend without a window for tests: a manual clock that the test steps, scripted input, and a
+/// graphics device that records draw calls and rasterises them when the screen is captured.
+public sealed class HeadlessBackend : IBackend
+{
+    readonly RecordingGraphics graphics = new();
+    readonly HashSet<Key> held = new();
+    readonly HashSet<Key> pressedNext = new();
+    bool clickNext, buttonHeld, releaseNext;
+    Vector2 mouse;
+
+    public HeadlessBackend(int width = 1136, int height = 640)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public bool ShouldClose { get; set; }
+    public ManualClock ManualClock { get; } = new();
+    public IClock Clock => ManualClock;
+    public IGraphicsDevice Graphics => graphics;
+    public IAudioDevice Audio { get; set; } = new NullAudioDevice();
+    public int TargetFrameRate { get; private set; }
+
+    /// Draw calls of the current or last frame, in order.
+    public IReadOnlyList<DrawCall> DrawCalls => graphics.Calls;
+
+    /// The key goes down in the next frame.
+    public void PressKey(Key k) => pressedNext.Add(k);
+    public void HoldKey(Key k, bool down) { if (down) held.Add(k); else held.Remove(k); }
+
+    /// A click at the given screen pixel in the next frame (down and up in that frame).
+    public void Click(float x, float y)
+    {
+        mouse = new Vector2(x, y);
+        clickNext = true;
+    }
+
+    public void MoveMouse(float x, float y) => mouse = new Vector2(x, y);
+
+    public void PollInput(InputState input)
+    {
+        bool press = clickNext;
+        bool release = releaseNext || clickNext;
+        input.Set(held, pressedNext, mouse, buttonHeld || press, press, release);
+        pressedNext.Clear();
+        clickNext = false;
+        releaseNext = false;
+    }
+
+    public void BeginFrame() => graphics.Calls.Clear();
+    public void EndFrame() { }
+    public Image CaptureScreen() => graphics.Rasterise(ScreenWidth, ScreenHeight);
+    public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+    public void Dispose() { }
+}
+
+public readonly record struct DrawCall(Texture2D Texture, RectF Source, RectF Destination, Color Tint);
+
+internal sealed class RecordingGraphics : IGraphicsDevice
+{
+    public readonly List<DrawCall> Calls = new();
+    Color clear = Color.Black;
+
+    public void Clear(Color color)
+    {
+        clear = color;
+        Calls.Clear();
+    }
+
+    public void DrawTexture(Texture2D texture, RectF src, RectF dst, Vector2 origin, float rotationDegrees, Color tint) =>
+        Calls.Add(new DrawCall(texture, src, dst, tint));
+
+    public void DrawRectangle(RectF rect, Color color) => Calls.Add(new DrawCall(null, default, rect, color));
+
+    public void Release(Texture2D texture) { }
+
+    /// Nearest-neighbour blits with alpha blending; enough to check what lies over what.
+    public Image Rasterise(int w, int h)
+    {
+        var img = new Image(w, h);
+        img.Fill(clear);
+        var px = img.Pixels;
+        foreach (var c in Calls)
+        {
+            var d = c.Destination;
+            int x0 = Math.Max(0, (int)MathF.Floor(d.X)), y0 = Math.Max(0, (int)MathF.Floor(d.Y));
+            int x1 = Math.Min(w, (int)MathF.Ceiling(d.X + d.Width)), y1 = Math.Min(h, (int)MathF.Ceiling(d.Y + d.Height));
+            for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                Color s = c.Tint;
+                if (c.Texture != null)
+                {
+                    var src = c.Source;
+                    float u = (x + 0.5f - d.X) / d.Width, v = (y + 0.5f - d.Y) / d.Height;
+                    float sx = src.Width >= 0 ? src.X + u * src.Width : src.X - src.Width - u * -src.Width;
+                    int tx = Math.Clamp((int)sx, 0, c.Texture.Width - 1);
+                    int ty = Math.Clamp((int)(src.Y + v * src.Height), 0, c.Texture.Height - 1);
+                    var t = c.Texture.Image.GetPixel(tx, ty);
+                    s = new Color((byte)(t.R * c.Tint.R / 255), (byte)(t.G * c.Tint.G / 255), (byte)(t.B * c.Tint.B / 255), (byte)(t.A * c.Tint.A / 255));
+                }
+                int i = (y * w + x) * 4;
+                int a = s.A;
+                px[i] = (byte)((s.R * a + px[i] * (255 - a)) / 255);
+                px[i + 1] = (byte)((s.G * a + px[i + 1] * (255 - a)) / 255);
+                px[i + 2] = (byte)((s.B * a + px[i + 2] * (255 - a)) / 255);
+                px[i + 3] = 255;
+            }
+        }
+        return img;
+    }
+}

@@ -1,0 +1,121 @@
+using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Tinderloft.Engine;
+
+/// A desktop window through raylib. Escape does not close it; only the window's close button does.
+public sealed class RaylibBackend : IBackend
+{
+    readonly RaylibGraphics graphics = new();
+    readonly List<Key> pressed = new();
+    readonly List<Key> down = new();
+    bool disposed;
+
+    public RaylibBackend(int width, int height, string title)
+    {
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow);
+        R.InitWindow(width, height, title);
+        R.SetExitKey(KeyboardKey.Null);
+        Audio = RaylibAudio.TryCreate() ?? (IAudioDevice)new NullAudioDevice();
+    }
+
+    public int ScreenWidth => R.GetScreenWidth();
+    public int ScreenHeight => R.GetScreenHeight();
+    public bool ShouldClose => R.WindowShouldClose();
+    public IClock Clock { get; } = new WallClock();
+    public IGraphicsDevice Graphics => graphics;
+    public IAudioDevice Audio { get; }
+
+    static readonly Key[] watched = (Key[])Enum.GetValues(typeof(Key));
+
+    public void PollInput(InputState input)
+    {
+        pressed.Clear();
+        down.Clear();
+        foreach (var k in watched)
+        {
+            if (k == Key.None) continue;
+            if (R.IsKeyPressed((KeyboardKey)(int)k)) pressed.Add(k);
+            else if (R.IsKeyDown((KeyboardKey)(int)k)) down.Add(k);
+        }
+        var m = R.GetMousePosition();
+        input.Set(down, pressed, new Vector2(m.X, m.Y), R.IsMouseButtonDown(MouseButton.Left),
+            R.IsMouseButtonPressed(MouseButton.Left), R.IsMouseButtonReleased(MouseButton.Left));
+    }
+
+    public void BeginFrame() => R.BeginDrawing();
+    public void EndFrame() => R.EndDrawing();
+
+    public unsafe Image CaptureScreen()
+    {
+        var img = R.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) R.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, px, 0, px.Length);
+            return new Image(img.Width, img.Height, px);
+        }
+        finally { R.UnloadImage(img); }
+    }
+
+    public void SetTargetFrameRate(int fps) => R.SetTargetFPS(fps);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        (Audio as IDisposable)?.Dispose();
+        graphics.ReleaseAll();
+        R.CloseWindow();
+    }
+}
+
+internal sealed class RaylibGraphics : IGraphicsDevice
+{
+    readonly List<Texture2D> uploaded = new();
+
+    static Raylib_cs.Color C(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void Clear(Color color) => R.ClearBackground(C(color));
+
+    public void DrawTexture(Texture2D texture, RectF src, RectF dst, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        var tex = Upload(texture);
+        R.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(dst.X, dst.Y, dst.Width, dst.Height),
+            new System.Numerics.Vector2(origin.X, origin.Y), rotationDegrees, C(tint));
+    }
+
+    public void DrawRectangle(RectF rect, Color color) =>
+        R.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(color));
+
+    unsafe Raylib_cs.Texture2D Upload(Texture2D t)
+    {
+        if (t.DeviceHandle is (Raylib_cs.Texture2D tex, int version) && version == t.Version) return tex;
+        if (t.DeviceHandle is (Raylib_cs.Texture2D old, int _)) R.UnloadTexture(old);
+        fixed (byte* p = t.Image.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = R.LoadTextureFromImage(img);
+        }
+        t.DeviceHandle = (tex, t.Version);
+        uploaded.Add(t);
+        return tex;
+    }
+
+    public void Release(Texture2D t)
+    {
+        if (t.DeviceHandle is (Raylib_cs.Texture2D tex, int _)) R.UnloadTexture(tex);
+        t.DeviceHandle = null;
+        uploaded.Remove(t);
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var t in uploaded.ToArray()) Release(t);
+    }
+}

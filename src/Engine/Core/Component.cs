@@ -1,0 +1,65 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+
+namespace Tinderloft.Engine;
+
+/// A part of a scene object with the engine's life steps. Override the steps you need; the loop calls
+/// Awake inside AddComponent, Start before the component's first frame, Update and LateUpdate every
+/// frame, EndOfFrame after rendering and OnDestroy when the destruction takes effect.
+public abstract class Component : EngineObject
+{
+    internal bool started;
+    internal readonly List<ScheduledTask> tasks = new();
+    internal readonly List<RepeatingCall> repeating = new();
+
+    public GameObject GameObject { get; internal set; }
+    public Transform Transform => GameObject?.Transform;
+    public override string Name { get => GameObject?.Name ?? ""; set { if (GameObject != null) GameObject.Name = value; } }
+
+    public bool Enabled { get; set; } = true;
+
+    /// Enabled and on an active object.
+    public bool IsActiveAndEnabled => Enabled && !destroyed && GameObject != null && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void EndOfFrame() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T GetComponent<T>() where T : class => GameObject?.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    /// Starts a resumable task owned by this component. It runs at once up to its first wait.
+    public ScheduledTask StartTask(IEnumerator routine)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        var task = new ScheduledTask(this, routine);
+        tasks.Add(task);
+        task.Step(Runtime.Current, TaskPhase.Start);
+        return task;
+    }
+
+    public void StopTask(ScheduledTask task)
+    {
+        if (task == null) return;
+        task.Stop();
+        tasks.Remove(task);
+    }
+
+    public void StopAllTasks()
+    {
+        foreach (var t in tasks) t.Stop();
+        tasks.Clear();
+    }
+
+    /// Calls the action after a delay in game seconds, then every interval seconds.
+    public void InvokeRepeating(Action action, float delay, float interval)
+    {
+        repeating.Add(new RepeatingCall(action, Runtime.Current.Time.Elapsed + delay, interval));
+    }
+
+    public void CancelInvoke() => repeating.Clear();
+}

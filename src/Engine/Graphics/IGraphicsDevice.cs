@@ -1,0 +1,21 @@
+namespace Tinderloft.Engine;
+
+/// Drawing in screen pixels, origin top left. The window backend draws with the GPU; the headless
+/// one records the calls and rasterises them on capture.
+public interface IGraphicsDevice
+{
+    void Clear(Color color);
+    /// Draws the src rect of a texture into dst; origin is the rotation point inside dst.
+    void DrawTexture(Texture2D texture, RectF src, RectF dst, Vector2 origin, float rotationDegrees, Color tint);
+    void DrawRectangle(RectF rect, Color color);
+    void Release(Texture2D texture);
+}
+
+/// Layers of renderers; a camera draws the layers in its culling mask.
+public static class Layers
+{
+    public const int Default = 0;
+    public const int UI = 5;
+    public const int Everything = ~0;
+    public static int Mask(int layer) => 1 << layer;
+}

@@ -1,0 +1,118 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Net.Http;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Tinderloft.Engine;
+
+/// A web request that a task can wait on (yield it). GET and POST over HTTP; a plain file path or a
+/// "file://" address is read from disk. The result fields are written before IsDone turns true.
+public sealed class WebRequest : IWaitable
+{
+    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    volatile bool done;
+
+    public string Url { get; }
+    public bool IsDone => done;
+    /// The HTTP status, or 200 for a file that was read; 0 when nothing came back.
+    public long ResponseCode { get; private set; }
+    /// The failure's text, or null on success (a status of 400 or more is a failure).
+    public string Error { get; private set; }
+    public byte[] Bytes { get; private set; }
+    public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    WebRequest(string url) { Url = url; }
+
+    public static WebRequest Get(string url, int timeoutSeconds = 0)
+    {
+        var r = new WebRequest(url);
+        r.Begin(() => new HttpRequestMessage(HttpMethod.Get, url), timeoutSeconds);
+        return r;
+    }
+
+    public static WebRequest Post(string url, HttpContent content, int timeoutSeconds = 0)
+    {
+        var r = new WebRequest(url);
+        r.Begin(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = content }, timeoutSeconds);
+        return r;
+    }
+
+    /// A task that completes with the request.
+    public Task<WebRequest> AsTask()
+    {
+        var tcs = new TaskCompletionSource<WebRequest>();
+        completion.ContinueWith(_ => tcs.SetResult(this), TaskScheduler.Default);
+        return tcs.Task;
+    }
+
+    Task completion = Task.CompletedTask;
+
+    void Begin(Func<HttpRequestMessage> make, int timeoutSeconds)
+    {
+        var path = LocalPath(Url);
+        if (path != null)
+        {
+            completion = Task.Run(() => ReadFile(path));
+            return;
+        }
+        completion = Task.Run(() => Send(make, timeoutSeconds));
+    }
+
+    static string LocalPath(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            try { return new Uri(url).LocalPath; } catch (UriFormatException) { return url.Substring(7); }
+        }
+        if (url.Contains("://")) return null;
+        return url;
+    }
+
+    void ReadFile(string path)
+    {
+        try
+        {
+            Bytes = File.ReadAllBytes(path);
+            ResponseCode = 200;
+        }
+        catch (Exception e)
+        {
+            Error = e is FileNotFoundException or DirectoryNotFoundException ? "Cannot connect to destination host" : e.Message;
+        }
+        done = true;
+    }
+
+    async Task Send(Func<HttpRequestMessage> make, int timeoutSeconds)
+    {
+        using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        try
+        {
+            using var req = make();
+            using var resp = await client.SendAsync(req, cts.Token).ConfigureAwait(false);
+            ResponseCode = (long)resp.StatusCode;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            ResponseHeaders = headers;
+            Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            if (ResponseCode >= 400) Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}";
+        }
+        catch (OperationCanceledException)
+        {
+            Error = "Request timeout";
+        }
+        catch (Exception e)
+        {
+            Error = e.InnerException?.Message ?? e.Message;
+        }
+        done = true;
+    }
+}
