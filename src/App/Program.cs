@@ -1,0 +1,62 @@
+using System;
+using System.Collections;
+using System.IO;
+using Tinderloft.Engine;
+
+namespace Tinderloft.App;
+
+/// Runs the game in a window. Options: --frames N (stop after N frames), --screenshot FILE (capture
+/// the last frame to PNG), --headless (no window), --size WxH.
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = -1, width = 1136, height = 640;
+        string screenshot = null;
+        bool headless = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[++i]); break;
+                case "--screenshot": screenshot = Path.GetFullPath(args[++i]); break;
+                case "--headless": headless = true; break;
+                case "--size":
+                    var wh = args[++i].Split('x');
+                    width = int.Parse(wh[0]); height = int.Parse(wh[1]);
+                    break;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    return 2;
+            }
+        }
+
+        var platform = PlatformInfo.FromEnvironment();
+        Directory.CreateDirectory(platform.PersistentDataFolder);
+        Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
+        HostSettings.Load(Path.Combine(platform.DataFolder, "host.conf"));
+        IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
+        var rt = Runtime.Start(backend, platform);
+        try
+        {
+            var boot = FirstScene.Build();
+            int ran = 0;
+            if (screenshot != null) boot.StartTask(CaptureAt(frames, screenshot));
+            rt.Run(() => frames < 0 || ran++ < frames);
+        }
+        finally
+        {
+            rt.Shutdown();
+            Log.CloseFile();
+        }
+        return 0;
+    }
+
+    static IEnumerator CaptureAt(int frames, string path)
+    {
+        for (int i = 1; i < Math.Max(1, frames); i++) yield return null;
+        yield return WaitForEndOfFrame.Instance;
+        Screen.Capture().SavePng(path);
+        Log.Info("Screenshot written to " + path);
+    }
+}

@@ -1,0 +1,46 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Tinderloft;
+
+/// Deployment settings: content server addresses, the log server's host and service identifiers.
+/// Read from "host.conf" (key=value lines) in the application data folder, then from environment
+/// variables TINDERLOFT_<KEY>; the values below are the defaults.
+public static class HostSettings
+{
+    static readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["WebUrl"] = "http://content.tinderloft.example/QuenmarkUpdateAndroid/",
+        ["BackupUrl"] = "http://backup.tinderloft.example/StreamingAssets/",
+        ["LogServerHost"] = "backup.tinderloft.example",
+    };
+
+    public static string WebUrl => Get("WebUrl");
+    public static string BackupUrl => Get("BackupUrl");
+    /// Host of the error log server (port 8080, path "/log").
+    public static string LogServerHost => Get("LogServerHost");
+
+    public static string Get(string key, string fallback = null)
+    {
+        var env = Environment.GetEnvironmentVariable("TINDERLOFT_" + key.ToUpperInvariant());
+        if (!string.IsNullOrEmpty(env)) return env;
+        return values.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    public static void Set(string key, string value) => values[key] = value;
+
+    /// Loads key=value lines; blank lines and lines starting with "#" are skipped.
+    public static void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) continue;
+            values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+        }
+    }
+}

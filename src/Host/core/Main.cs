@@ -1,0 +1,143 @@
+using System;
+using System.Collections;
+using System.IO;
+using System.IO.Compression;
+using Tinderloft.Engine;
+using Tinderloft.Services;
+
+namespace Tinderloft;
+
+/// The boot component: sets the run-mode flags, prepares the display and starts the facade.
+public class Main : Component
+{
+    public delegate void LuaStart();
+
+    public static Main Instance;
+    internal LuaStart _loginCallback;
+    public bool isSendError;
+
+    static readonly string[] permissions =
+    {
+        "android.permission.INTERNET",
+        "android.permission.ACCESS_NETWORK_STATE",
+        "android.permission.READ_EXTERNAL_STORAGE",
+        "android.permission.WRITE_EXTERNAL_STORAGE",
+        "android.permission.READ_PHONE_STATE",
+        "android.permission.ACCESS_FINE_LOCATION",
+        "android.permission.BLUETOOTH_CONNECT",
+        "android.permission.BLUETOOTH",
+        "android.permission.ACCESS_COARSE_LOCATION",
+        "android.permission.ACCESS_WIFI_STATE",
+        "android.permission.QUERY_ALL_PACKAGES",
+        "android.permission.REQUEST_INSTALL_PACKAGES",
+    };
+
+    static bool InWindowsEditor => Runtime.Current.Platform.Code == PlatformCode.WindowsEditor;
+
+    protected override void Awake()
+    {
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        var rt = Runtime.Current;
+        if (InWindowsEditor)
+        {
+            AppConst.DebugMode = true;
+            AppConst.UpdateMode = false;
+            AppConst.LuaBundleMode = false;
+        }
+        else
+        {
+            AppConst.DebugMode = false;
+            AppConst.LuaBundleMode = true;
+        }
+        if (AppConst.DebugMode) ConsolePrint.Init();
+        if (rt.Platform.Code == PlatformCode.Android)
+        {
+            foreach (var p in permissions)
+            {
+                Permissions.RequestUserPermission(p);
+                Log.Info("add RequestUserPermission: " + p);
+            }
+        }
+        Log.Info("启动游戏");
+        rt.RunInBackground = true;
+        rt.VSyncCount = 0;
+        Ui.UIConfig.defaultFont = "ui";
+
+        var main = Camera.Main ?? throw new InvalidOperationException("The scene has no main camera.");
+        main.OrthographicSize = Screen.Height / 2;
+
+        AppFacade.Instance.StartUp();
+
+        var stage = GameObject.Find("Stage Camera") ?? throw new InvalidOperationException("The scene has no object Stage Camera.");
+        var stageCamera = stage.GetComponent<Camera>() ?? throw new InvalidOperationException("Stage Camera has no camera.");
+        stageCamera.RenderType = CameraRenderType.Overlay;
+        main.Stack.Add(stageCamera);
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Current.Input.GetKeyDown(Key.F5)) ConsolePrint.Restart();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (InWindowsEditor) ConsolePrint.Shutdown();
+    }
+
+    /// Sends one error report per run to the log server; never in the Windows editor, never throws.
+    public void SendError(string error)
+    {
+        try
+        {
+            if (isSendError) return;
+            if (InWindowsEditor) return;
+            StartTask(Report(error ?? ""));
+            Log.Info("发送LOG");
+            isSendError = true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("SendError: " + e.Message);
+        }
+    }
+
+    static IEnumerator Report(string error)
+    {
+        var url = "http://" + HostSettings.LogServerHost + ":8080/log?errorLog=" + Uri.EscapeDataString(error);
+        yield return WebRequest.Get(url);
+    }
+
+    /// Unpacks the store's expansion file into the application's folder below the persistent data folder.
+    public void ReadObb()
+    {
+        var p = Runtime.Current.Platform;
+        Log.Info(p.DataFolder + "路径");
+        Log.Info(p.StreamingAssetsFolder + "路径######");
+        var folder = ExpansionFiles.GetExpansionFilePath();
+        var main = ExpansionFiles.GetMainOBBPath(folder);
+        Log.Info(folder + "obb包的expath" + main);
+        if (folder == null) return;
+        Log.Info(main + "obb包的path");
+        var target = Path.GetFullPath(Path.Combine(p.PersistentDataFolder, AppConst.AppName.ToLowerInvariant()));
+        using (var zip = ZipFile.OpenRead(main))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                var dest = Path.GetFullPath(Path.Combine(target, entry.FullName));
+                if (!dest.StartsWith(target + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    Log.Warning("ReadObb: skipped an entry outside the target folder: " + entry.FullName);
+                    continue;
+                }
+                if (entry.FullName.EndsWith("/")) { Directory.CreateDirectory(dest); continue; }
+                Directory.CreateDirectory(Path.GetDirectoryName(dest));
+                entry.ExtractToFile(dest, true);
+            }
+        }
+        Log.Info("解压完成");
+    }
+}

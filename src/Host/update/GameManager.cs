@@ -1,0 +1,5 @@
+namespace Tinderloft;
+
+public class GameManager : Manager
+{
+}
