@@ -89,9 +89,16 @@ public partial class CoverSortManager
         }
         var main = Runtime.Current.MainThread;
         var search = Task.Run(run.Search);
-        if (search.IsCompleted) ApplyRoles(run, search, callback);
-        else search.ContinueWith(t => main.Enqueue(() => ApplyRoles(run, t, callback)), TaskScheduler.Default);
+        if (search.IsCompleted)
+        {
+            RoleHandOver = search;
+            ApplyRoles(run, search, callback);
+        }
+        else RoleHandOver = search.ContinueWith(t => main.Enqueue(() => ApplyRoles(run, t, callback)), TaskScheduler.Default);
     }
+
+    /// Ends once the last placement's apply step has been handed to the main thread (tests).
+    internal Task RoleHandOver { get; private set; } = Task.CompletedTask;
 
     /// The main thread waits for it. Objects whose renderer and group are both gone take no part.
     RoleRun Split()
