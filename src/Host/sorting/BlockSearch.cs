@@ -30,6 +30,8 @@ internal sealed class BlockSearch
         this.count = count;
     }
 
+    [ThreadStatic] static List<int> upScratch, heightScratch;
+
     public struct UpResult
     {
         public List<int> up, height;
@@ -45,11 +47,17 @@ internal sealed class BlockSearch
     /// Up blocks of the record at position r: blocks wholly beyond it along y whose columns meet
     /// a range that widens with each one found; and height blocks: overlapping blocks on its floor
     /// or higher. Positions are into this list.
-    public UpResult Up(int r, Span<int> order, Action<int> markUp = null)
+    /// With bits given, each up block's canonical slot is also marked in the row at rowOffset.
+    public UpResult Up(int r, Span<int> order, ulong[] bits = null, long rowOffset = 0, int[] canon = null)
     {
         var R = keys[r];
         var self = recs[r];
-        var res = new UpResult { up = new List<int>(), height = new List<int>() };
+        // Reused per thread: the caller turns the lists into sets before its next search.
+        var up = upScratch ??= new List<int>();
+        var height = heightScratch ??= new List<int>();
+        up.Clear();
+        height.Clear();
+        var res = new UpResult { up = up, height = height };
         int rx0 = R.x0, rx1 = R.x1;
         foreach (int s in order)
         {
@@ -64,7 +72,11 @@ internal sealed class BlockSearch
                 if (S.x0 < rx0) rx0 = S.x0;
                 if (S.x1 > rx1) rx1 = S.x1;
                 res.up.Add(s);
-                markUp?.Invoke(s);
+                if (bits != null)
+                {
+                    int c = canon[s];
+                    bits[rowOffset + (c >> 6)] |= 1UL << (c & 63);
+                }
             }
         }
         res.relatedMapX = rx0;

@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Collections.Concurrent;
+using System.Numerics;
 using System.Threading.Tasks;
 
 namespace Tinderloft;
@@ -14,11 +16,11 @@ internal sealed class EditRun
     readonly int n;
     readonly SortSprite[] recs;
     readonly SortKey[] keys;
-    readonly object[] rendKey, groupKey;
+    readonly int[] rendId, groupId;
     readonly int[] canon;
     readonly BlockSearch search;
     readonly int[][] leftOf;
-    readonly ulong[] upBits;
+    readonly ulong[] upRows, upOf;
     readonly int words;
     int[] order, buffer;
     int[] output;
@@ -30,28 +32,38 @@ internal sealed class EditRun
         n = list.Count;
         recs = new SortSprite[n];
         keys = new SortKey[n];
-        rendKey = new object[n];
-        groupKey = new object[n];
+        rendId = new int[n];
+        groupId = new int[n];
+        var ids = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
         canon = new int[n];
         order = new int[n];
         leftOf = new int[n][];
         words = (n + 63) >> 6;
-        upBits = new ulong[(long)n * words];
+        upRows = new ulong[(long)n * words];
+        upOf = new ulong[(long)n * words];
         foreach (var s in list) if (s != null) s.editSlot = -1;
         for (int i = 0; i < n; i++)
         {
             var s = list[i];
             order[i] = i;
             canon[i] = i;
+            rendId[i] = groupId[i] = -1;
             if (s == null) continue;
             recs[i] = s;
             keys[i] = SortKey.Of(s);
-            rendKey[i] = s.sprite ? s.sprite : null;
-            groupKey[i] = s.group ? s.group : null;
+            // Engine objects by identity; absent and destroyed ones are all -1.
+            if (s.sprite) rendId[i] = IdOf(ids, s.sprite);
+            if (s.group) groupId[i] = IdOf(ids, s.group);
             if (s.editSlot < 0) s.editSlot = i;
             canon[i] = s.editSlot;
         }
         search = new BlockSearch(recs, keys, n);
+    }
+
+    static int IdOf(Dictionary<object, int> ids, object o)
+    {
+        if (!ids.TryGetValue(o, out int id)) ids[o] = id = ids.Count;
+        return id;
     }
 
     void ApplyOrder()
@@ -76,24 +88,103 @@ internal sealed class EditRun
         IndexSort.Stable(order, n, ref buffer, new ByY(keys));
         ApplyOrder();
         var blocks = Blocks();
-        Parallel.For(0, blocks.Length, i =>
+        // Keys in list order, so that each search reads memory in sequence; as the list is in
+        // ascending mapY, overlaps lie in a window and up blocks after it.
+        var byY = new SortKey[n];
+        var canonY = new int[n];
+        int maxExtent = 0;
+        for (int p = 0; p < n; p++)
         {
-            int r = blocks[i];
-            try
+            byY[p] = keys[order[p]];
+            canonY[p] = canon[order[p]];
+            if (byY[p].type == SortSprite.Block) maxExtent = Math.Max(maxExtent, byY[p].y1 - byY[p].y0);
+        }
+        var position = new int[n];
+        for (int p = 0; p < n; p++) position[order[p]] = p;
+        if (blocks.Length > 0) Parallel.ForEach(Partitioner.Create(0, blocks.Length, Math.Max(8, blocks.Length / 64)), range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++)
             {
-                long row = (long)r * words;
-                var res = search.Up(r, order, s =>
+                int r = blocks[i];
+                try
                 {
-                    int c = canon[s];
-                    upBits[row + (c >> 6)] |= 1UL << (c & 63);
-                });
-                Publish(recs[r], res);
-            }
-            catch (Exception e)
-            {
-                Engine.Log.Exception(e, "findUpblocks");
+                    Publish(recs[r], UpSorted(r, byY, canonY, maxExtent));
+                }
+                catch (Exception e)
+                {
+                    Engine.Log.Exception(e, "findUpblocks");
+                }
             }
         });
+        // The build asks, for one record, which blocks hold it among their up blocks: turn the rows
+        // around. Each task takes 64 searching slots, which share one word of every turned row.
+        Parallel.For(0, words, w =>
+        {
+            int end = Math.Min(n, (w + 1) * 64);
+            for (int r = w * 64; r < end; r++)
+            {
+                long row = (long)r * words;
+                ulong bit = 1UL << (r & 63);
+                for (int k = 0; k < words; k++)
+                {
+                    ulong bits = upRows[row + k];
+                    while (bits != 0)
+                    {
+                        int s = k * 64 + BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                        upOf[(long)s * words + w] |= bit;
+                    }
+                }
+            }
+        });
+    }
+
+    [ThreadStatic] static List<int> upScratch, heightScratch;
+
+    /// The up-block search over the list in ascending mapY; same answers as a scan of the whole
+    /// list in order, since overlapping blocks start at most maxExtent rows above R and blocks
+    /// wholly beyond R come after every block that is not.
+    BlockSearch.UpResult UpSorted(int r, SortKey[] byY, int[] canonY, int maxExtent)
+    {
+        ref readonly var R = ref keys[r];
+        int self = canon[r];
+        var up = upScratch ??= new List<int>();
+        var height = heightScratch ??= new List<int>();
+        up.Clear();
+        height.Clear();
+        int beyond = FirstAbove(byY, R.y1);
+        int from = FirstAbove(byY, (int)Math.Max(int.MinValue, (long)R.y0 - maxExtent - 1));
+        for (int q = from; q < beyond; q++)
+        {
+            ref readonly var S = ref byY[q];
+            if (S.type != SortSprite.Block || canonY[q] == self) continue;
+            if (SortKey.FastCase(R, S) == 1 && S.z >= R.z) height.Add(order[q]);
+        }
+        int rx0 = R.x0, rx1 = R.x1;
+        long row = (long)r * words;
+        for (int q = beyond; q < n; q++)
+        {
+            ref readonly var S = ref byY[q];
+            if (S.type != SortSprite.Block || S.x1 < rx0 || S.x0 > rx1 || canonY[q] == self) continue;
+            if (S.x0 < rx0) rx0 = S.x0;
+            if (S.x1 > rx1) rx1 = S.x1;
+            up.Add(order[q]);
+            int c = canonY[q];
+            upRows[row + (c >> 6)] |= 1UL << (c & 63);
+        }
+        return new BlockSearch.UpResult { up = up, height = height, relatedMapX = rx0, relatedXWidth = rx1 };
+    }
+
+    // First position whose mapY is greater than y.
+    static int FirstAbove(SortKey[] byY, int y)
+    {
+        int lo = 0, hi = byY.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (byY[mid].y0 > y) hi = mid; else lo = mid + 1;
+        }
+        return lo;
     }
 
     void Publish(SortSprite r, BlockSearch.UpResult res)
@@ -135,8 +226,24 @@ internal sealed class EditRun
         return slot >= 0 && slot < n && ReferenceEquals(recs[slot], s) ? slot : -1;
     }
 
-    // B equals A under record equality, decided by B's renderer.
-    bool Equal(int b, int a) => rendKey[b] != null ? ReferenceEquals(rendKey[b], rendKey[a]) : ReferenceEquals(groupKey[b], groupKey[a]);
+    /// What the build reads of a record already in the output, kept in output order so that the
+    /// scan reads memory in sequence; the rest is looked up by slot when a decision needs it.
+    struct OutKey
+    {
+        public int x0, y0, x1, y1, z, top, canon;
+        public short type, obs;
+    }
+
+    OutKey Out(int s)
+    {
+        ref readonly var k = ref keys[s];
+        return new OutKey
+        {
+            x0 = k.x0, y0 = k.y0, x1 = k.x1, y1 = k.y1, z = k.z, top = k.top, canon = canon[s],
+            type = k.type == SortSprite.Block ? (short)SortSprite.Block : (short)0,
+            obs = k.obsAttr == 1 ? (short)1 : (short)0,
+        };
+    }
 
     /// The drawing order: each record goes in front of the first block of the output that must
     /// cover it, else to the end; tiles go first, in ascending idx.
@@ -149,6 +256,8 @@ internal sealed class EditRun
         var leftMark = new int[n];
         var heightLeftMark = new int[n];
         int stamp = 0;
+        var outKeys = new OutKey[n];
+        outKeys[0] = Out(order[0]);
         output[outCount++] = order[0];
         for (int oi = 1; oi < n; oi++)
         {
@@ -170,31 +279,41 @@ internal sealed class EditRun
                             foreach (var l in h.leftBlocks.Keys) { int s = SlotOf(l); if (s >= 0) heightLeftMark[s] = stamp; }
                 }
             }
-            int ca = canon[a];
+            long rowA = (long)canon[a] * words;
+            int aRend = rendId[a], aGroup = groupId[a];
+            bool aUnderKind1 = A.obsAttr == 3;
             int pos = outCount;
             for (int i = 0; i < outCount; i++)
             {
-                int b = output[i];
-                ref readonly var B = ref keys[b];
-                if (B.type != SortSprite.Block || Equal(b, a)) continue;
-                int cb = canon[b];
-                if (leftMark[cb] == stamp)
+                ref readonly var B = ref outKeys[i];
+                if (B.type != SortSprite.Block) continue;
+                bool front;
+                if (leftMark[B.canon] == stamp)
                 {
-                    if (B.top >= A.z + 1) { pos = i; break; }
-                    continue;
+                    if (B.top < A.z + 1) continue;
+                    front = true;
                 }
-                int c = SortKey.FastCase(A, B);
-                bool front = c switch
-                {
-                    1 => (A.obsAttr == 3 && B.obsAttr == 1) || A.z < B.z,
-                    2 => ((upBits[(long)b * words + (ca >> 6)] >> (ca & 63)) & 1) != 0
-                         || (hasHeight && B.z >= A.z && heightLeftMark[cb] == stamp),
-                    _ => B.top >= A.z + 1,
-                };
-                if (front) { pos = i; break; }
+                else if (A.x1 < B.x0 || A.y1 < B.y0)
+                    front = ((upOf[rowA + (B.canon >> 6)] >> (B.canon & 63)) & 1) != 0
+                            || (hasHeight && B.z >= A.z && heightLeftMark[B.canon] == stamp);
+                else if (B.y1 < A.y0 || B.x1 < A.x0)
+                    front = B.top >= A.z + 1;
+                else
+                    front = (aUnderKind1 && B.obs == 1) || A.z < B.z;
+                if (!front) continue;
+                // A record equal to A (decided by its renderer) is passed over.
+                int bRend = rendId[B.canon];
+                if (bRend >= 0 ? bRend == aRend : groupId[B.canon] == aGroup) continue;
+                pos = i;
+                break;
             }
-            if (pos < outCount) Array.Copy(output, pos, output, pos + 1, outCount - pos);
+            if (pos < outCount)
+            {
+                Array.Copy(output, pos, output, pos + 1, outCount - pos);
+                Array.Copy(outKeys, pos, outKeys, pos + 1, outCount - pos);
+            }
             output[pos] = a;
+            outKeys[pos] = Out(a);
             outCount++;
         }
         if (tiles.Count == 0) return;
