@@ -10,7 +10,9 @@ public class NetworkManager : Manager
 {
     SocketClient socket;
     static readonly object m_lockObject = new();
-    static readonly Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
+    static Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
+    // The pump swaps this in for mEvents, so it takes the lock once per batch rather than per event.
+    static Queue<KeyValuePair<int, ByteBuffer>> draining = new();
 
     SocketClient SocketClient => socket ??= new SocketClient();
 
@@ -35,30 +37,43 @@ public class NetworkManager : Manager
         lock (m_lockObject) mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
     }
 
-    internal static void ClearEventsForTests()
+    /// Queues the events of one read together, under one lock.
+    internal static void AddEvents(List<KeyValuePair<int, ByteBuffer>> batch)
     {
-        lock (m_lockObject) mEvents.Clear();
+        lock (m_lockObject)
+            for (int i = 0; i < batch.Count; i++) mEvents.Enqueue(batch[i]);
     }
 
-    // The lock is released before each dispatch, so a script may queue events from inside OnSocket;
-    // those are dispatched in this same pass.
+    internal static void ClearEventsForTests()
+    {
+        lock (m_lockObject) { mEvents.Clear(); draining.Clear(); }
+    }
+
+    // Events are taken out under the lock and dispatched after it is released, so a script may
+    // queue events from inside OnSocket; those are dispatched in this same pass, after the others.
     protected override void Update()
     {
         while (true)
         {
-            KeyValuePair<int, ByteBuffer> e;
+            Queue<KeyValuePair<int, ByteBuffer>> batch;
             lock (m_lockObject)
             {
                 if (mEvents.Count == 0) return;
-                e = mEvents.Dequeue();
+                batch = mEvents;
+                mEvents = draining;
+                draining = batch;
             }
-            try
+            while (batch.Count > 0)
             {
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
-            }
-            catch (Exception ex)
-            {
-                Log.Error("DispatchMessage " + e.Key + ": " + ex.Message);
+                var e = batch.Dequeue();
+                try
+                {
+                    facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error("DispatchMessage " + e.Key + ": " + ex.Message);
+                }
             }
         }
     }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -178,36 +179,46 @@ public class SocketClient
         }
     }
 
-    // Cuts frames of a 16-bit little-endian length; a partial frame waits for the next read.
+    // Cuts frames of a 16-bit little-endian length; a partial frame waits for the next read. The
+    // messages of one read are queued together, and only while the connection is still open.
     void OnReceive(SocketConnection c, byte[] bytes, int length)
     {
         c.Append(bytes, length);
         var data = c.pending;
         int end = c.pendingLength;
         int position = 0;
-        while (end - position > 2)
+        var batch = c.received;
+        batch.Clear();
+        try
         {
-            int messageLen = data[position] | (data[position + 1] << 8);
-            if (end - position - 2 < messageLen) break;
-            position += 2;
-            if (!OnReceivedMessage(c, data, position, messageLen)) return;
-            position += messageLen;
+            while (end - position > 2)
+            {
+                int messageLen = data[position] | (data[position + 1] << 8);
+                if (end - position - 2 < messageLen) break;
+                position += 2;
+                batch.Add(OnReceivedMessage(data, position, messageLen));
+                position += messageLen;
+            }
+        }
+        finally
+        {
+            if (batch.Count > 0)
+            {
+                lock (gate)
+                    if (!c.closed) NetworkManager.AddEvents(batch);
+                batch.Clear();
+            }
         }
         c.Compact(position);
     }
 
-    bool OnReceivedMessage(SocketConnection c, byte[] data, int start, int count)
+    static KeyValuePair<int, ByteBuffer> OnReceivedMessage(byte[] data, int start, int count)
     {
         var message = new byte[count];
         Buffer.BlockCopy(data, start, message, 0, count);
         var buffer = new ByteBuffer(message);
         int mainId = buffer.ReadShort();
-        lock (gate)
-        {
-            if (c.closed) return false;
-            NetworkManager.AddEvent(mainId, buffer);
-        }
-        return true;
+        return new KeyValuePair<int, ByteBuffer>(mainId, buffer);
     }
 
     /// Frames and sends the buffer's whole content, then closes the buffer, also when nothing was sent.

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net.Sockets;
 using System.Threading;
 
@@ -19,6 +20,7 @@ internal sealed class SocketConnection
     internal readonly byte[] byteBuffer = new byte[SocketClient.MAX_READ];
     internal byte[] pending = new byte[SocketClient.MAX_READ * 2];
     internal int pendingLength;
+    internal readonly List<KeyValuePair<int, ByteBuffer>> received = new();
 
     // Send side: frames queue in one array while the other is on the wire.
     readonly object sendLock = new();
