@@ -36,21 +36,13 @@ internal sealed class SocketConnection
         this.family = family;
     }
 
-    /// Appends the received bytes to what is pending and returns the whole span to cut.
-    internal void Append(byte[] bytes, int count)
+    /// Keeps received bytes of a frame that is not yet whole.
+    internal void Append(byte[] bytes, int offset, int count)
     {
         int need = pendingLength + count;
         if (need > pending.Length) Array.Resize(ref pending, Math.Max(need, pending.Length * 2));
-        Buffer.BlockCopy(bytes, 0, pending, pendingLength, count);
+        Buffer.BlockCopy(bytes, offset, pending, pendingLength, count);
         pendingLength = need;
-    }
-
-    /// Keeps the bytes from the position on as the whole pending content.
-    internal void Compact(int position)
-    {
-        int rest = pendingLength - position;
-        if (rest > 0 && position > 0) Buffer.BlockCopy(pending, position, pending, 0, rest);
-        pendingLength = rest;
     }
 
     /// Queues one frame: a 16-bit big-endian length, then the payload.
