@@ -68,14 +68,18 @@ public sealed class SocketBenchmark : IBenchmark
 
             // Rounds alternate between ours and the reference; the best of each is reported, which is the
             // least disturbed by other load on the machine.
+            int oursGen1 = 0, refGen1 = 0;
             long oursRecvAlloc = 0, refRecvAlloc = 0, oursSendAlloc = 0, refSendAlloc = 0;
             for (int round = 0; round < Rounds; round++)
             {
                 long a = GC.GetTotalAllocatedBytes(true);
+                int g1 = GC.CollectionCount(1);
                 oursRecv.Add(ReceiveOurs(rt, backend, server, frames, Messages));
                 long b = GC.GetTotalAllocatedBytes(true);
+                int g2 = GC.CollectionCount(1);
                 refRecv.Add(ReceiveReference(frames, Messages));
                 long c = GC.GetTotalAllocatedBytes(true);
+                oursGen1 += g2 - g1; refGen1 += GC.CollectionCount(1) - g2;
                 oursSend.Add(SendOurs(net, server, Messages));
                 long d = GC.GetTotalAllocatedBytes(true);
                 refSend.Add(SendReference(Messages));
@@ -85,6 +89,7 @@ public sealed class SocketBenchmark : IBenchmark
             double per = (double)Messages * Rounds;
             r.Add("receive-1KB", Best(oursRecv), Best(refRecv), "us/msg");
             r.Note($"allocated per message received and dispatched: ours {oursRecvAlloc / per:0} B, reference {refRecvAlloc / per:0} B");
+            r.Note($"gen-1 collections while receiving: ours {oursGen1}, reference {refGen1} (events wait for the main thread, so some survive a collection)");
             r.Note($"of ours, the facade's own dispatch: {FacadeDispatch():0.000} us/msg");
             r.Add("send-1KB", Best(oursSend), Best(refSend), "us/msg");
             r.Note($"allocated per message sent: ours {oursSendAlloc / per:0} B (the script's ByteBuffer included), reference {refSendAlloc / per:0} B");
