@@ -6,11 +6,12 @@ using Tinderloft.Engine;
 namespace Tinderloft.App;
 
 /// Runs the game in a window. Options: --frames N (stop after N frames), --screenshot FILE (capture
-/// the last frame to PNG), --headless (no window), --size WxH.
+/// the last frame to PNG), --headless (no window), --size WxH. "build-content" packs content.
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "build-content") return ContentBuilder.Run(args);
         int frames = -1, width = 1136, height = 640;
         string screenshot = null;
         bool headless = false;
