@@ -1,0 +1,103 @@
+using System;
+using System.Collections;
+using System.IO;
+using Tinderloft.Engine;
+using Tinderloft.Ui;
+
+namespace Tinderloft.App;
+
+/// The toolkit's test screen (--demo ui): a package with a picture loader, a coloured Chinese
+/// text, a progress bar and a button that advances the bar. The package is compiled from its
+/// source at start; the loader's picture is an image file.
+public static class UiDemo
+{
+    public const string PackageSource = """
+    {
+      "name": "uiDemo",
+      "components": {
+        "Button": {
+          "extension": "button",
+          "size": [200, 64],
+          "controllers": [ { "name": "button", "pages": ["up", "down", "over"] } ],
+          "children": [
+            { "type": "graph", "name": "bg", "size": [200, 64], "fill": "#2060C0", "line": "#FFFFFF", "lineSize": 2, "relations": "width,height" },
+            { "type": "graph", "name": "hover", "xy": [2, 2], "size": [196, 60], "fill": "#3070D0",
+              "gears": { "display": { "controller": "button", "pages": ["over"] } } },
+            { "type": "graph", "name": "pressed", "xy": [2, 2], "size": [196, 60], "fill": "#103060",
+              "gears": { "display": { "controller": "button", "pages": ["down"] } } },
+            { "type": "text", "name": "title", "size": [200, 64], "align": "center", "valign": "middle", "fontSize": 30, "color": "#FFFFFF" }
+          ]
+        },
+        "ProgressBar": {
+          "extension": "progressBar",
+          "size": [600, 36],
+          "children": [
+            { "type": "graph", "name": "bg", "size": [600, 36], "fill": "#404040" },
+            { "type": "graph", "name": "bar", "size": [600, 36], "fill": "#30C030" }
+          ]
+        },
+        "Demo": {
+          "size": [1136, 640],
+          "children": [
+            { "type": "graph", "name": "background", "size": [1136, 640], "fill": "#1E2A38", "relations": "width,height" },
+            { "type": "loader", "name": "picture", "xy": [468, 60], "size": [200, 200], "fill": "scale", "relations": "center" },
+            { "type": "text", "name": "info", "xy": [268, 300], "size": [600, 60], "align": "center", "valign": "middle",
+              "fontSize": 40, "color": "#FFFFFF", "text": "[color=#DD0707]正在更新[/color] 50%", "relations": "center" },
+            { "type": "component", "name": "progress", "src": "ProgressBar", "xy": [268, 400], "value": 50, "max": 100, "relations": "center" },
+            { "type": "component", "name": "confirm", "src": "Button", "xy": [468, 490], "title": "确定 OK", "relations": "center" }
+          ]
+        }
+      }
+    }
+    """;
+
+    /// The cameras of the first scene and the demo screen; returns the component that runs tasks.
+    public static Component Build()
+    {
+        var main = new GameObject("Main Camera").AddComponent<Camera>();
+        main.IsMain = true;
+        main.CullingMask = Layers.Everything & ~Layers.Mask(Layers.UI);
+        var stage = new GameObject("Stage Camera").AddComponent<Camera>();
+        stage.CullingMask = Layers.Mask(Layers.UI);
+        stage.RenderType = CameraRenderType.Overlay;
+        main.Stack.Add(stage);
+
+        UIConfig.defaultFont = "ui";
+        GRoot.inst.SetContentScaleFactor(1136, 640, ScreenMatchMode.MatchWidthOrHeight);
+        var pkg = UIPackage.AddPackage(UIPackageCompiler.Compile(PackageSource, _ => null), "uiDemo");
+        var ui = pkg.CreateObject("Demo").asCom;
+        ui.MakeFullScreen();
+        GRoot.inst.AddChild(ui);
+
+        ui.GetChild("picture").asLoader.url = WritePicture();
+        var bar = ui.GetChild("progress").asProgress;
+        var info = ui.GetChild("info");
+        ui.GetChild("confirm").onClick.Add(() =>
+        {
+            bar.value = bar.value >= bar.max ? 0 : bar.value + 10;
+            info.text = $"[color=#DD0707]正在更新[/color] {bar.value}%";
+            Log.Info("UI demo: progress " + bar.value);
+        });
+        return new GameObject("UiDemo").AddComponent<Holder>();
+    }
+
+    /// A picture of four coloured quarters, as an image file in the persistent data folder.
+    static string WritePicture()
+    {
+        var img = new Image(128, 128);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+                img.SetPixel(x, y, (x < 64, y < 64) switch
+                {
+                    (true, true) => new Color(30, 144, 255),
+                    (false, true) => new Color(255, 200, 0),
+                    (true, false) => new Color(0, 200, 120),
+                    _ => new Color(240, 240, 240),
+                });
+        var path = Path.Combine(Runtime.Current.Platform.PersistentDataFolder, "ui-demo-picture.png");
+        img.SavePng(path);
+        return path;
+    }
+
+    sealed class Holder : Component { }
+}
