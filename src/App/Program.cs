@@ -7,10 +7,12 @@ namespace Tinderloft.App;
 
 /// Runs the game in a window. Options: --frames N (stop after N frames), --screenshot FILE (capture
 /// the last frame to PNG), --headless (no window), --size WxH, --demo ui (the toolkit's test screen).
+/// "build-content" packs content.
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "build-content") return ContentBuilder.Run(args);
         int frames = -1, width = 1136, height = 640;
         string screenshot = null, demo = null;
         bool headless = false;
