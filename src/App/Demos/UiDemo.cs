@@ -1,5 +1,3 @@
-using System;
-using System.Collections;
 using System.IO;
 using Tinderloft.Engine;
 using Tinderloft.Ui;
@@ -7,8 +5,9 @@ using Tinderloft.Ui;
 namespace Tinderloft.App;
 
 /// The toolkit's test screen (--demo ui): a package with a picture loader, a coloured Chinese
-/// text, a progress bar and a button that advances the bar. The package is compiled from its
-/// source at start; the loader's picture is an image file.
+/// text, a progress bar and a button that advances the bar. At start the package is compiled from
+/// its source and packed with the picture into a content bundle file; the screen then takes the
+/// package out of that bundle, and the loader's external hook takes the picture out of it.
 public static class UiDemo
 {
     public const string PackageSource = """
@@ -40,7 +39,8 @@ public static class UiDemo
           "size": [1136, 640],
           "children": [
             { "type": "graph", "name": "background", "size": [1136, 640], "fill": "#1E2A38", "relations": "width,height" },
-            { "type": "loader", "name": "picture", "xy": [468, 60], "size": [200, 200], "fill": "scale", "relations": "center" },
+            { "type": "loader", "name": "picture", "xy": [468, 60], "size": [200, 200], "fill": "scale", "relations": "center",
+              "url": "bundle://ui_demo/picture" },
             { "type": "text", "name": "info", "xy": [268, 300], "size": [600, 60], "align": "center", "valign": "middle",
               "fontSize": 40, "color": "#FFFFFF", "text": "[color=#DD0707]正在更新[/color] 50%", "relations": "center" },
             { "type": "component", "name": "progress", "src": "ProgressBar", "xy": [268, 400], "value": 50, "max": 100, "relations": "center" },
@@ -63,13 +63,14 @@ public static class UiDemo
         main.Stack.Add(stage);
 
         UIConfig.defaultFont = "ui";
+        UIObjectFactory.SetLoaderExtension(typeof(BundleLoader));
         GRoot.inst.SetContentScaleFactor(1136, 640, ScreenMatchMode.MatchWidthOrHeight);
-        var pkg = UIPackage.AddPackage(UIPackageCompiler.Compile(PackageSource, _ => null), "uiDemo");
+        var bundle = ContentBundle.Open(WriteBundle());
+        var pkg = UIPackage.AddPackage(bundle.LoadAsset<UiPackageAsset>("uiDemo").Bytes, "ui_demo/uiDemo");
         var ui = pkg.CreateObject("Demo").asCom;
         ui.MakeFullScreen();
         GRoot.inst.AddChild(ui);
 
-        ui.GetChild("picture").asLoader.url = WritePicture();
         var bar = ui.GetChild("progress").asProgress;
         var info = ui.GetChild("info");
         ui.GetChild("confirm").onClick.Add(() =>
@@ -81,8 +82,9 @@ public static class UiDemo
         return new GameObject("UiDemo").AddComponent<Holder>();
     }
 
-    /// A picture of four coloured quarters, as an image file in the persistent data folder.
-    static string WritePicture()
+    /// The bundle "ui_demo.unity3d" in the persistent data folder: the compiled package and a picture
+    /// of four coloured quarters.
+    static string WriteBundle()
     {
         var img = new Image(128, 128);
         for (int y = 0; y < 128; y++)
@@ -94,9 +96,26 @@ public static class UiDemo
                     (true, false) => new Color(0, 200, 120),
                     _ => new Color(240, 240, 240),
                 });
-        var path = Path.Combine(Runtime.Current.Platform.PersistentDataFolder, "ui-demo-picture.png");
-        img.SavePng(path);
+        var writer = new BundleWriter("ui_demo.unity3d");
+        writer.AddUiPackage("uiDemo", UIPackageCompiler.Compile(PackageSource, _ => null), "uiDemo.uipkg");
+        writer.AddTexture("picture", img.EncodePng(), null, "picture.png");
+        var path = Path.Combine(Runtime.Current.Platform.PersistentDataFolder, "ui_demo.unity3d");
+        writer.Save(path);
         return path;
+    }
+
+    /// Resolves "bundle://bundle/asset" to a texture of a loaded bundle.
+    public sealed class BundleLoader : GLoader
+    {
+        protected override void LoadExternal()
+        {
+            const string scheme = "bundle://";
+            var parts = url.StartsWith(scheme) ? url.Substring(scheme.Length).Split('/') : null;
+            if (parts == null || parts.Length != 2) { base.LoadExternal(); return; }
+            var tex = ContentBundle.FindLoaded(parts[0])?.LoadAsset<Texture2D>(parts[1]);
+            if (tex != null) onExternalLoadSuccess(tex);
+            else onExternalLoadFailed();
+        }
     }
 
     sealed class Holder : Component { }
