@@ -47,8 +47,8 @@ public class LuaFunction : IDisposable
 
     IntPtr Begin(out int top)
     {
-        if (!IsValid) throw new LuaException("the script function has been released");
-        var L = state.L;
+        var L = state?.L ?? IntPtr.Zero;
+        if (reference <= 0 || L == IntPtr.Zero) throw new LuaException("the script function has been released");
         top = Lua.lua_gettop(L);
         Lua.lua_rawgeti(L, Lua.LUA_REGISTRYINDEX, reference);
         return L;

@@ -205,9 +205,16 @@ public sealed unsafe partial class LuaState : IDisposable
     internal TR CallResult<TR>(IntPtr L, int top, int nargs)
     {
         if (Lua.tl_pcall(L, nargs, 1, handlerRef) != 0) throw FailFromStack(top);
-        try { return LuaConv<TR>.Check(new LuaStack(L, this), -1); }
-        catch (LuaArgumentException e) { throw new LuaException("script result: " + e.Message); }
-        finally { Lua.lua_settop(L, top); }
+        var s = new LuaStack(L, this);
+        if (!LuaConv<TR>.Is(s, -1))
+        {
+            var kind = Lua.TypeName(Lua.lua_type(L, -1));
+            Lua.lua_settop(L, top);
+            throw new LuaException("script result: " + typeof(TR).Name + " expected, got " + kind);
+        }
+        var r = LuaConv<TR>.Check(s, -1);
+        Lua.lua_settop(L, top);
+        return r;
     }
 
     /// Calls a C open function (luaopen_*) protected, leaving nresults on the stack.
