@@ -8,12 +8,6 @@ namespace Tinderloft.App;
 /// the content list, ready to publish or to ship in the installed package (docs/content.md).
 public static class ContentBuilder
 {
-    public static ContentPackOptions HostOptions() => new()
-    {
-        Extension = AppConst.ExtName,
-        ManifestName = AppConst.AssetDir,
-    };
-
     /// build-content CONTENT_DIR OUT_DIR [--lua-sources]
     public static int Run(string[] args)
     {
@@ -22,7 +16,7 @@ public static class ContentBuilder
             Console.Error.WriteLine("usage: Tinderloft build-content <contentDir> <outDir> [--lua-sources]");
             return 2;
         }
-        var options = HostOptions();
+        var options = HostContent.Options();
         for (int i = 3; i < args.Length; i++)
         {
             if (args[i] == "--lua-sources") options.CopyLuaSources = true;

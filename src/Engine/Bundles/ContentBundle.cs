@@ -13,7 +13,8 @@ namespace Tinderloft.Engine;
 public sealed class ContentBundle : IDisposable
 {
     static readonly object registryGate = new();
-    static readonly Dictionary<string, ContentBundle> registry = new(StringComparer.Ordinal);
+    // Open bundles by their own name; the latest opened of a name is the one found.
+    static readonly Dictionary<string, List<ContentBundle>> registry = new(StringComparer.Ordinal);
 
     readonly object gate = new();
     readonly ZipArchive zip;
@@ -44,7 +45,11 @@ public sealed class ContentBundle : IDisposable
             if (records[i].Entry != null) entries[records[i]] = zip.GetEntry(records[i].Entry);
         }
         registryKey = (IndexName ?? Name).ToLowerInvariant();
-        lock (registryGate) registry[registryKey] = this;
+        lock (registryGate)
+        {
+            if (!registry.TryGetValue(registryKey, out var list)) registry[registryKey] = list = new List<ContentBundle>();
+            list.Add(this);
+        }
     }
 
     /// Opens a bundle file and reads its assets from the file when they are loaded. Null when the
@@ -149,10 +154,10 @@ public sealed class ContentBundle : IDisposable
         var key = name.ToLowerInvariant();
         lock (registryGate)
         {
-            if (registry.TryGetValue(key, out var b)) return b;
+            if (registry.TryGetValue(key, out var list)) return list[^1];
             foreach (var (k, v) in registry)
                 if (k.Length > key.Length && k.StartsWith(key, StringComparison.Ordinal) && k[key.Length] == '.' && k.IndexOf('/', key.Length) < 0)
-                    return v;
+                    return v[^1];
         }
         return null;
     }
@@ -361,7 +366,7 @@ public sealed class ContentBundle : IDisposable
             loaded.Clear();
         }
         lock (registryGate)
-            if (registry.TryGetValue(registryKey, out var b) && ReferenceEquals(b, this)) registry.Remove(registryKey);
+            if (registry.TryGetValue(registryKey, out var list) && list.Remove(this) && list.Count == 0) registry.Remove(registryKey);
         if (!unloadAllLoadedObjects) return;
         foreach (var group in taken)
             foreach (var o in group)

@@ -102,11 +102,17 @@ public static class ContentPacker
 
     static string Rel(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
 
+    /// Names starting with "_" or "." are sources only (pictures of a package source, notes).
+    static bool Ignored(string name) => name.Length > 0 && (name[0] == '_' || name[0] == '.');
+
     static string[] SortedFiles(string dir)
     {
-        var f = Directory.GetFiles(dir);
-        Array.Sort(f, StringComparer.Ordinal);
-        return f;
+        var all = Directory.GetFiles(dir);
+        var f = new List<string>(all.Length);
+        foreach (var p in all)
+            if (!Ignored(Path.GetFileName(p))) f.Add(p);
+        f.Sort(StringComparer.Ordinal);
+        return f.ToArray();
     }
 
     static string[] SortedDirs(string dir)
@@ -133,8 +139,9 @@ public static class ContentPacker
         while (pending.Count > 0)
         {
             var d = pending.Pop();
-            if (d != root && Directory.GetFiles(d).Length > 0) dirs.Add(d);
-            foreach (var sub in SortedDirs(d)) pending.Push(sub);
+            if (d != root && SortedFiles(d).Length > 0) dirs.Add(d);
+            foreach (var sub in SortedDirs(d))
+                if (!Ignored(Path.GetFileName(sub))) pending.Push(sub);
         }
         dirs.Sort(StringComparer.Ordinal);
         foreach (var dir in dirs)
@@ -147,7 +154,7 @@ public static class ContentPacker
             foreach (var file in SortedFiles(dir))
             {
                 var fileName = Path.GetFileName(file);
-                if (fileName == BundleSourceName) continue;
+                if (fileName == BundleSourceName || Ignored(fileName)) continue;
                 AddAsset(b, file, fileName, o);
             }
             foreach (var asset in b.Sprites.Keys)
@@ -175,7 +182,10 @@ public static class ContentPacker
                 if (lower.EndsWith(c.Suffix.ToLowerInvariant(), StringComparison.Ordinal))
                 {
                     var name = fileName.Substring(0, fileName.Length - c.Suffix.Length);
-                    var data = c.Compile(path) ?? throw new ContentBuildException(where + ": the compiler gave nothing");
+                    byte[] data;
+                    try { data = c.Compile(path); }
+                    catch (ContentBuildException e) { throw new ContentBuildException(where + ": " + e.Message); }
+                    if (data == null) throw new ContentBuildException(where + ": the compiler gave nothing");
                     AddCompiled(b, name, fileName, c.Kind, data);
                     return;
                 }

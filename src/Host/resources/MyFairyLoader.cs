@@ -1,23 +1,35 @@
 using System;
 using Tinderloft.Engine;
+using Tinderloft.Ui;
 
 namespace Tinderloft;
 
 /// The user-interface loader whose external loading resolves images in content bundles:
 /// "texture://bundle/asset" and "sprite://bundle/asset/sprite" (four parts: a bundle in a
 /// sub-folder). Any other address is left to the toolkit's own external loading.
-public partial class MyFairyLoader
+public class MyFairyLoader : GLoader
 {
     public enum Outcome { NotHandled, Loaded, Failed }
 
     const string TextureScheme = "texture://";
     const string SpriteScheme = "sprite://";
 
-    /// Resolves an address through the resource manager. Errors of the bundle loading itself (a
-    /// missing bundle file) are not caught here.
-    public static Outcome Resolve(string url, out Texture2D texture)
+    protected override void LoadExternal()
+    {
+        switch (Resolve(url, out var texture, out var region))
+        {
+            case Outcome.Loaded: onExternalLoadSuccess(texture, region); break;
+            case Outcome.Failed: onExternalLoadFailed(); break;
+            default: base.LoadExternal(); break;
+        }
+    }
+
+    /// Resolves an address through the resource manager: the texture and the part of it to show.
+    /// Errors of the bundle loading itself (a missing bundle file) are not caught here.
+    public static Outcome Resolve(string url, out Texture2D texture, out RectF region)
     {
         texture = null;
+        region = default;
         if (url == null) return Outcome.NotHandled;
         if (url.StartsWith(TextureScheme, StringComparison.Ordinal))
         {
@@ -26,7 +38,9 @@ public partial class MyFairyLoader
             var rm = Manager();
             if (rm == null) return Outcome.Failed;
             texture = rm.LoadTexture(parts[0], parts[1]);
-            return texture != null ? Outcome.Loaded : Outcome.Failed;
+            if (texture == null) return Outcome.Failed;
+            region = new RectF(0, 0, texture.Width, texture.Height);
+            return Outcome.Loaded;
         }
         if (url.StartsWith(SpriteScheme, StringComparison.Ordinal))
         {
@@ -38,8 +52,9 @@ public partial class MyFairyLoader
             var rm = Manager();
             if (rm == null) return Outcome.Failed;
             var s = rm.LoadSprite(bundle, asset, sprite);
-            if (s == null) return Outcome.Failed;
-            texture = TextureOf(s);
+            if (s == null || s.Texture == null) return Outcome.Failed;
+            texture = s.Texture;
+            region = s.Rect;
             return Outcome.Loaded;
         }
         return Outcome.NotHandled;
@@ -50,23 +65,5 @@ public partial class MyFairyLoader
         var rm = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
         if (rm == null) Log.Error("MyFairyLoader: there is no ResourceManager.");
         return rm;
-    }
-
-    /// A texture of the sprite's own pixels (the texture itself when the sprite covers it).
-    public static Texture2D TextureOf(Sprite sprite)
-    {
-        var src = sprite.Texture;
-        var r = sprite.Rect;
-        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
-        if (x == 0 && y == 0 && w == src.Width && h == src.Height) return src;
-        x = Math.Clamp(x, 0, src.Width);
-        y = Math.Clamp(y, 0, src.Height);
-        w = Math.Clamp(w, 0, src.Width - x);
-        h = Math.Clamp(h, 0, src.Height - y);
-        var img = new Image(w, h);
-        var from = src.Image.Pixels;
-        for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(from, ((y + row) * src.Width + x) * 4, img.Pixels, row * w * 4, w * 4);
-        return new Texture2D(img, sprite.Name);
     }
 }

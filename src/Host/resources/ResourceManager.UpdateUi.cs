@@ -138,6 +138,19 @@ public partial class ResourceManager
         callback?.Invoke(bundle);
     }
 
+    /// Adds every user-interface package of a bundle to the toolkit; the packages that were added.
+    public static Ui.UIPackage[] AddUIPackages(ContentBundle bundle)
+    {
+        if (bundle == null) return Array.Empty<Ui.UIPackage>();
+        var list = new System.Collections.Generic.List<Ui.UIPackage>();
+        foreach (var asset in bundle.LoadAllAssets<UiPackageAsset>())
+        {
+            var p = Ui.UIPackage.AddPackage(asset.Bytes, asset.Name);
+            if (p != null) list.Add(p);
+        }
+        return list.ToArray();
+    }
+
     /// The start-up command's load of the update screen's bundle in bundle mode, with the
     /// "LoadUpdateUI" marker: after a launch that did not get as far as adding the package, the
     /// bundle is read straight from the installed package. addPackage adds the toolkit package

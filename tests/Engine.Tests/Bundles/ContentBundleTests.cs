@@ -109,6 +109,10 @@ public class ContentBundleTests : EngineFixture
         var b = ContentBundle.OpenFromMemory(SampleBundle(), "ui/main.unity3d");
         var tex = b.LoadAsset<Texture2D>("sheet");
         Assert.Same(b, ContentBundle.FindLoaded("ui/main"));
+        var second = ContentBundle.OpenFromMemory(SampleBundle(), "UI/Main.unity3d");
+        Assert.Same(second, ContentBundle.FindLoaded("ui/main.unity3d"));
+        second.Dispose();
+        Assert.Same(b, ContentBundle.FindLoaded("ui/main.unity3d"));
         b.Dispose();
         Assert.True(tex);
         Assert.Null(ContentBundle.FindLoaded("ui/main.unity3d"));

@@ -1,8 +1,11 @@
+using System;
 using System.IO;
 using Tinderloft.Engine;
+using Tinderloft.Ui;
 
 namespace Tinderloft.Tests.Resources;
 
+/// The toolkit's loaders, made by the factory with MyFairyLoader registered.
 public class MyFairyLoaderTests : ResourceFixture
 {
     readonly ResourceManager rm;
@@ -18,30 +21,46 @@ public class MyFairyLoaderTests : ResourceFixture
         Write("bundles/atlas/icons/items.png", sheet.EncodePng());
         Write("bundles/atlas/icons/bundle.json", "{\"sprites\":{\"items\":[{\"name\":\"potion\",\"rect\":[16,0,16,16]}]}}");
         Write("bundles/icons/items.png", sheet.EncodePng());
-        Write("bundles/icons/bundle.json", "{\"sprites\":{\"items\":[{\"name\":\"potion\",\"rect\":[0,0,16,16]}]}}");
+        Write("bundles/icons/bundle.json", "{\"sprites\":{\"items\":[{\"name\":\"potion\",\"rect\":[0,0,16,8]}]}}");
         Build();
         rm.Initialize();
+        UIObjectFactory.SetLoaderExtension(typeof(MyFairyLoader));
+    }
+
+    public override void Dispose()
+    {
+        UIObjectFactory.SetLoaderExtension(null);
+        base.Dispose();
+    }
+
+    static GLoader Load(string url)
+    {
+        var loader = UIObjectFactory.NewLoader();
+        Assert.IsType<MyFairyLoader>(loader);
+        loader.url = url;
+        return loader;
     }
 
     [Fact]
-    public void A_texture_address_loads_the_asset_of_the_bundle()
+    public void A_texture_address_shows_the_asset_of_the_bundle()
     {
-        Assert.Equal(MyFairyLoader.Outcome.Loaded, MyFairyLoader.Resolve("texture://ui_common/bg_main", out var tex));
-        Assert.Same(rm.LoadTexture("ui_common", "bg_main"), tex);
-        Assert.Equal((8, 4), (tex.Width, tex.Height));
+        var l = Load("texture://ui_common/bg_main");
+        Assert.False(l.loadFailed);
+        Assert.Same(rm.LoadTexture("ui_common", "bg_main"), l.texture);
+        Assert.Equal(new RectF(0, 0, 8, 4), l.textureRegion);
     }
 
     [Fact]
-    public void Sprite_addresses_of_three_and_four_parts_resolve_to_the_sprites_pixels()
+    public void Sprite_addresses_of_three_and_four_parts_show_the_sprites_part()
     {
-        Assert.Equal(MyFairyLoader.Outcome.Loaded, MyFairyLoader.Resolve("sprite://atlas/icons/items/potion", out var four));
-        Assert.Equal((16, 16), (four.Width, four.Height));
-        Assert.Equal(Green, four.Image.GetPixel(0, 0));
-        Assert.True(rm.bundles.ContainsKey("atlas/icons.unity3d"));
+        var four = Load("sprite://atlas/icons/items/potion");
+        Assert.Same(rm.LoadTexture("atlas/icons", "items"), four.texture);
+        Assert.Equal(new RectF(16, 0, 16, 16), four.textureRegion);
 
-        Assert.Equal(MyFairyLoader.Outcome.Loaded, MyFairyLoader.Resolve("sprite://icons/items/potion", out var three));
-        Assert.Equal(Red, three.Image.GetPixel(15, 15));
+        var three = Load("sprite://icons/items/potion");
+        Assert.Equal(new RectF(0, 0, 16, 8), three.textureRegion);
         Assert.True(rm.bundles.ContainsKey("icons.unity3d"));
+        Assert.True(rm.bundles.ContainsKey("atlas/icons.unity3d"));
     }
 
     [Theory]
@@ -51,8 +70,9 @@ public class MyFairyLoaderTests : ResourceFixture
     [InlineData("sprite://a/b/c/d/e")]
     public void Addresses_with_the_wrong_number_of_parts_fail_without_loading(string url)
     {
-        Assert.Equal(MyFairyLoader.Outcome.Failed, MyFairyLoader.Resolve(url, out var tex));
-        Assert.Null(tex);
+        var l = Load(url);
+        Assert.True(l.loadFailed);
+        Assert.Null(l.texture);
         Assert.Empty(rm.bundles);
     }
 
@@ -62,23 +82,32 @@ public class MyFairyLoaderTests : ResourceFixture
     [InlineData("sprite://icons/items/items")]
     public void Unknown_images_fail_cleanly(string url)
     {
-        Assert.Equal(MyFairyLoader.Outcome.Failed, MyFairyLoader.Resolve(url, out var tex));
-        Assert.Null(tex);
-    }
-
-    [Theory]
-    [InlineData("http://127.0.0.1/image.png")]
-    [InlineData("ui://package/item")]
-    [InlineData(null)]
-    public void Other_addresses_are_left_to_the_toolkit(string url)
-    {
-        Assert.Equal(MyFairyLoader.Outcome.NotHandled, MyFairyLoader.Resolve(url, out _));
+        var l = Load(url);
+        Assert.True(l.loadFailed);
+        Assert.Null(l.texture);
     }
 
     [Fact]
-    public void A_missing_bundle_or_a_name_outside_the_data_folder_reaches_the_caller()
+    public void A_plain_address_goes_to_the_toolkits_own_loading()
     {
-        Assert.ThrowsAny<IOException>(() => MyFairyLoader.Resolve("texture://nothing/x", out _));
-        Assert.ThrowsAny<IOException>(() => MyFairyLoader.Resolve("sprite://../../etc/x", out _));
+        var file = Path.Combine(Folder, "plain.png");
+        File.WriteAllBytes(file, Png(3, 3, Green));
+        Assert.Equal(MyFairyLoader.Outcome.NotHandled, MyFairyLoader.Resolve(file, out _, out _));
+        var l = Load(file);
+        Assert.False(l.loadFailed);
+        Assert.Equal(3, l.texture.Width);
+        Assert.Equal(MyFairyLoader.Outcome.NotHandled, MyFairyLoader.Resolve("ui://package/item", out _, out _));
+    }
+
+    [Theory]
+    [InlineData("texture://nothing/x")]
+    [InlineData("sprite://../../etc/x")]
+    public void A_missing_bundle_or_a_name_outside_the_data_folder_fails_the_loader(string url)
+    {
+        // the bundle error reaches the toolkit, which logs it and shows its failure state
+        Assert.ThrowsAny<IOException>(() => MyFairyLoader.Resolve(url, out _, out _));
+        var l = Load(url);
+        Assert.True(l.loadFailed);
+        Assert.Empty(rm.bundles);
     }
 }

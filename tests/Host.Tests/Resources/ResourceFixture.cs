@@ -51,7 +51,7 @@ public abstract class ResourceFixture : HostFixture
     protected ContentPackResult Build(string outDir = null)
     {
         Directory.CreateDirectory(Content);
-        return ContentPacker.Pack(Content, outDir ?? Util.DataPath, new ContentPackOptions { Extension = AppConst.ExtName, ManifestName = AppConst.AssetDir });
+        return ContentPacker.Pack(Content, outDir ?? Util.DataPath, HostContent.Options());
     }
 
     protected List<string> Lines(LogLevel level, string prefix)

@@ -157,3 +157,39 @@ public class UpdateUiLoadingOnAndroidTests : ResourceFixture
         Assert.Empty(Lines(LogLevel.Info, "结束拷贝"));
     }
 }
+
+public class UiPackageBundleTests : ResourceFixture
+{
+    [Fact]
+    public void A_package_source_is_compiled_into_the_bundle_and_added_to_the_toolkit()
+    {
+        var rm = AddResourceManager();
+        var img = new Image(4, 4);
+        img.Fill(Color.White);
+        Write("bundles/update_ui_asset/_pictures/bg.png", img.EncodePng());
+        Write("bundles/update_ui_asset/updatePackage.ui.json",
+            "{\"name\":\"updatePackage\",\"images\":{\"bg\":\"_pictures/bg.png\"}," +
+            "\"components\":{\"Update\":{\"size\":[1136,640],\"children\":[{\"type\":\"image\",\"name\":\"bg\",\"src\":\"bg\"}]}}}");
+        Build();
+        var bundle = rm.LoadUIAssetBundle("update_ui_asset");
+        Assert.Equal(new[] { "updatePackage" }, bundle.AssetNames); // the picture folder is no asset
+        Assert.Equal(AssetKind.UiPackage, bundle.GetKind("updatePackage"));
+        try
+        {
+            var pkg = Assert.Single(ResourceManager.AddUIPackages(bundle));
+            Assert.Equal("updatePackage", pkg.name);
+            Assert.Contains("Update", pkg.componentNames);
+            Assert.Contains("bg", pkg.imageNames);
+        }
+        finally { Ui.UIPackage.RemoveAllPackages(); }
+    }
+
+    [Fact]
+    public void A_package_source_naming_a_picture_outside_its_folder_stops_the_build()
+    {
+        Write("bundles/ui/p.ui.json", "{\"name\":\"p\",\"images\":{\"x\":\"../../../secret.png\"},\"components\":{}}");
+        var e = Assert.Throws<ContentBuildException>(() => Build());
+        Assert.Contains("secret.png", e.Message);
+        Assert.Contains("bundles/ui/p.ui.json", e.Message);
+    }
+}
