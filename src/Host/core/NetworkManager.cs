@@ -10,7 +10,11 @@ public class NetworkManager : Manager
 {
     SocketClient socket;
     static readonly object m_lockObject = new();
-    static readonly Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
+    static Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
+    // The pump swaps this in for mEvents, so it takes the lock once per batch rather than per event.
+    static Queue<KeyValuePair<int, ByteBuffer>> draining = new();
+    // Read without the lock so that a frame with nothing queued does not contend with the I/O threads.
+    static volatile int queued;
 
     SocketClient SocketClient => socket ??= new SocketClient();
 
@@ -32,33 +36,54 @@ public class NetworkManager : Manager
     /// Queues an event as if the connection had produced it; any thread.
     public static void AddEvent(int _event, ByteBuffer data)
     {
-        lock (m_lockObject) mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
+        lock (m_lockObject)
+        {
+            mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
+            queued = mEvents.Count;
+        }
+    }
+
+    /// Queues the events of one read together, under one lock.
+    internal static void AddEvents(List<KeyValuePair<int, ByteBuffer>> batch)
+    {
+        lock (m_lockObject)
+        {
+            for (int i = 0; i < batch.Count; i++) mEvents.Enqueue(batch[i]);
+            queued = mEvents.Count;
+        }
     }
 
     internal static void ClearEventsForTests()
     {
-        lock (m_lockObject) mEvents.Clear();
+        lock (m_lockObject) { mEvents.Clear(); draining.Clear(); queued = 0; }
     }
 
-    // The lock is released before each dispatch, so a script may queue events from inside OnSocket;
-    // those are dispatched in this same pass.
+    // Events are taken out under the lock and dispatched after it is released, so a script may
+    // queue events from inside OnSocket; those are dispatched in this same pass, after the others.
     protected override void Update()
     {
-        while (true)
+        while (queued > 0)
         {
-            KeyValuePair<int, ByteBuffer> e;
+            Queue<KeyValuePair<int, ByteBuffer>> batch;
             lock (m_lockObject)
             {
+                queued = 0;
                 if (mEvents.Count == 0) return;
-                e = mEvents.Dequeue();
+                batch = mEvents;
+                mEvents = draining;
+                draining = batch;
             }
-            try
+            while (batch.Count > 0)
             {
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
-            }
-            catch (Exception ex)
-            {
-                Log.Error("DispatchMessage " + e.Key + ": " + ex.Message);
+                var e = batch.Dequeue();
+                try
+                {
+                    facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error("DispatchMessage " + e.Key + ": " + ex.Message);
+                }
             }
         }
     }

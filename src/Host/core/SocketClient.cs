@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -178,36 +179,72 @@ public class SocketClient
         }
     }
 
-    // Cuts frames of a 16-bit little-endian length; a partial frame waits for the next read.
+    // Cuts frames of a 16-bit little-endian length; a partial frame waits for the next read. A frame
+    // is cut once more than its two length bytes remain and its body is in. Whole frames are cut
+    // straight from the read buffer; only a partial one is kept. The messages of one read are
+    // queued together, and only while the connection is still open.
     void OnReceive(SocketConnection c, byte[] bytes, int length)
     {
-        c.Append(bytes, length);
-        var data = c.pending;
-        int end = c.pendingLength;
-        int position = 0;
-        while (end - position > 2)
+        var batch = c.received;
+        batch.Clear();
+        try
         {
-            int messageLen = data[position] | (data[position + 1] << 8);
-            if (end - position - 2 < messageLen) break;
-            position += 2;
-            if (!OnReceivedMessage(c, data, position, messageLen)) return;
-            position += messageLen;
+            int position = 0;
+            if (c.pendingLength > 0 && !CompletePending(c, bytes, length, ref position, batch)) return;
+            while (length - position > 2)
+            {
+                int messageLen = bytes[position] | (bytes[position + 1] << 8);
+                if (length - position - 2 < messageLen) break;
+                position += 2;
+                batch.Add(OnReceivedMessage(bytes, position, messageLen));
+                position += messageLen;
+            }
+            c.Append(bytes, position, length - position);
         }
-        c.Compact(position);
+        finally
+        {
+            if (batch.Count > 0)
+            {
+                lock (gate)
+                    if (!c.closed) NetworkManager.AddEvents(batch);
+                batch.Clear();
+            }
+        }
     }
 
-    bool OnReceivedMessage(SocketConnection c, byte[] data, int start, int count)
+    // Completes the kept partial frame from the new bytes; false when it is still partial.
+    static bool CompletePending(SocketConnection c, byte[] bytes, int length, ref int position, List<KeyValuePair<int, ByteBuffer>> batch)
+    {
+        if (c.pendingLength < 2)
+        {
+            int take = Math.Min(2 - c.pendingLength, length);
+            c.Append(bytes, 0, take);
+            position = take;
+            if (c.pendingLength < 2) return false;
+        }
+        int messageLen = c.pending[0] | (c.pending[1] << 8);
+        int remaining = c.pendingLength + length - position;
+        if (remaining <= 2 || remaining - 2 < messageLen)
+        {
+            c.Append(bytes, position, length - position);
+            position = length;
+            return false;
+        }
+        int rest = messageLen - (c.pendingLength - 2);
+        c.Append(bytes, position, rest);
+        position += rest;
+        c.pendingLength = 0;
+        batch.Add(OnReceivedMessage(c.pending, 2, messageLen));
+        return true;
+    }
+
+    static KeyValuePair<int, ByteBuffer> OnReceivedMessage(byte[] data, int start, int count)
     {
         var message = new byte[count];
         Buffer.BlockCopy(data, start, message, 0, count);
         var buffer = new ByteBuffer(message);
         int mainId = buffer.ReadShort();
-        lock (gate)
-        {
-            if (c.closed) return false;
-            NetworkManager.AddEvent(mainId, buffer);
-        }
-        return true;
+        return new KeyValuePair<int, ByteBuffer>(mainId, buffer);
     }
 
     /// Frames and sends the buffer's whole content, then closes the buffer, also when nothing was sent.

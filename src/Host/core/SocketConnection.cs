@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net.Sockets;
 using System.Threading;
 
@@ -19,6 +20,7 @@ internal sealed class SocketConnection
     internal readonly byte[] byteBuffer = new byte[SocketClient.MAX_READ];
     internal byte[] pending = new byte[SocketClient.MAX_READ * 2];
     internal int pendingLength;
+    internal readonly List<KeyValuePair<int, ByteBuffer>> received = new();
 
     // Send side: frames queue in one array while the other is on the wire.
     readonly object sendLock = new();
@@ -34,21 +36,13 @@ internal sealed class SocketConnection
         this.family = family;
     }
 
-    /// Appends the received bytes to what is pending and returns the whole span to cut.
-    internal void Append(byte[] bytes, int count)
+    /// Keeps received bytes of a frame that is not yet whole.
+    internal void Append(byte[] bytes, int offset, int count)
     {
         int need = pendingLength + count;
         if (need > pending.Length) Array.Resize(ref pending, Math.Max(need, pending.Length * 2));
-        Buffer.BlockCopy(bytes, 0, pending, pendingLength, count);
+        Buffer.BlockCopy(bytes, offset, pending, pendingLength, count);
         pendingLength = need;
-    }
-
-    /// Keeps the bytes from the position on as the whole pending content.
-    internal void Compact(int position)
-    {
-        int rest = pendingLength - position;
-        if (rest > 0 && position > 0) Buffer.BlockCopy(pending, position, pending, 0, rest);
-        pendingLength = rest;
     }
 
     /// Queues one frame: a 16-bit big-endian length, then the payload.
