@@ -56,6 +56,21 @@ public sealed class UIPackage
         }
     }
 
+    /// Adds the packages a content bundle holds (its user-interface package assets); returns the
+    /// first, or null (logged) when the bundle holds none that can be read.
+    public static UIPackage AddPackage(ContentBundle bundle)
+    {
+        if (bundle == null) throw new ArgumentNullException(nameof(bundle));
+        UIPackage first = null;
+        foreach (var asset in bundle.LoadAllAssets<UiPackageAsset>())
+        {
+            var p = AddPackage(asset.Bytes, bundle.Name + "/" + asset.Name);
+            first ??= p;
+        }
+        if (first == null) Log.Error($"UI package bundle {bundle.Name} holds no package");
+        return first;
+    }
+
     /// Adds a package from the built-in resources: "UpdateUI/update" names a compiled package
     /// "UpdateUI/update.uipkg" or a source "UpdateUI/update.ui.json" in the built-in resource folder
     /// or, failing that, embedded in a loaded assembly (the toolkit carries "UpdateUI/update").

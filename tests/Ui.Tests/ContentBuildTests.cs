@@ -26,6 +26,9 @@ public class ContentBuildTests : UiFixture
         Assert.Equal("testPackage", pkg.name);
         Assert.Equal(3, pkg.GetImage("dot").Width);
         Assert.NotNull(pkg.CreateObject("Update").asCom.GetChild("progress"));
+        UIPackage.RemoveAllPackages();
+        Assert.Equal("testPackage", UIPackage.AddPackage(bundle).name);
+        Assert.Equal("update_ui_asset.unity3d/screen", UIPackage.GetByName("testPackage").id);
         bundle.Unload(true);
     }
 
