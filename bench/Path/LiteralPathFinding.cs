@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using Point = Tinderloft.PathFinding.Point;
 
-namespace Tinderloft.Bench.Path;
+namespace Tinderloft.Bench.PathSearch;
 
 /// The layered search written step by step as first described: a three-level table map, an unordered
 /// open list sorted for every pick, text node keys, new points per candidate, and the corner rule

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using Tinderloft.Engine;
 
-namespace Tinderloft.Bench.Path;
+namespace Tinderloft.Bench.PathSearch;
 
 /// findPath on open fields, mazes and unreachable targets, one and five floors, against the literal
 /// step-by-step search. Ours is the mean of repeated runs, the literal one a single run.
