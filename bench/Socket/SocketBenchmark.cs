@@ -164,7 +164,7 @@ public sealed class SocketBenchmark : IBenchmark
         var read = new byte[SocketClient.MAX_READ];
         var pending = new byte[SocketClient.MAX_READ * 2];
         int pendingLen = 0, count = 0;
-        long bytes = 0;
+        long ids = 0;
         var sw = Stopwatch.StartNew();
         var writer = new Thread(() => server.Send(frames, 0, n * (Size + 2), SocketFlags.None));
         writer.Start();
@@ -181,7 +181,7 @@ public sealed class SocketBenchmark : IBenchmark
                 if (pendingLen - pos - 2 < len) break;
                 var message = new byte[len];
                 Buffer.BlockCopy(pending, pos + 2, message, 0, len);
-                bytes += message.Length - 2 + (message[0] | (message[1] << 8)) * 0;
+                ids += message[0] | (message[1] << 8);
                 count++;
                 pos += 2 + len;
             }
