@@ -1,3 +1,5 @@
+using Tinderloft.Engine;
+
 namespace Tinderloft.Ui;
 
 public enum ButtonMode { Common, Check, Radio }
@@ -51,9 +53,9 @@ public class GButton : GComponent
         set { var t = GetChild("icon"); if (t != null) t.icon = value; }
     }
 
-    public Engine.Color titleColor
+    public Color titleColor
     {
-        get => GetChild("title") is GTextField t ? t.color : Engine.Color.Black;
+        get => GetChild("title") is GTextField t ? t.color : Color.Black;
         set { if (GetChild("title") is GTextField t) t.color = value; }
     }
 

@@ -8,8 +8,9 @@ public enum FillType { None, Scale, ScaleFree }
 
 /// Shows a picture named by an address. "ui://package/item" addresses are pictures of added
 /// packages; every other address goes to LoadExternal, which a subclass registered with
-/// UIObjectFactory.SetLoaderExtension may replace. The default external loading reads an image file
-/// (a plain or "file://" path; a relative path is taken below the built-in resource folder).
+/// UIObjectFactory.SetLoaderExtension may replace. The default external loading fetches "http://" and
+/// "https://" addresses through a web request (the picture arrives in a later frame) and reads other
+/// addresses as image files (a plain or "file://" path; relative below the built-in resource folder).
 public class GLoader : GObject
 {
     string _url = "";
@@ -69,6 +70,11 @@ public class GLoader : GObject
     /// onExternalLoadFailed, at once or later.
     protected virtual void LoadExternal()
     {
+        if (_url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || _url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            LoadFromWeb(_url);
+            return;
+        }
         string path = _url.StartsWith("file://", StringComparison.Ordinal) ? _url.Substring(7) : _url;
         if (!Path.IsPathRooted(path)) path = Path.Combine(UIPackage.builtInFolder, path);
         Texture2D tex = File.Exists(path) ? Texture2D.Load(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)) : null;
@@ -76,6 +82,28 @@ public class GLoader : GObject
         else
         {
             Log.Warning($"UI loader {name}: no picture at {_url}");
+            onExternalLoadFailed();
+        }
+    }
+
+    // The continuation runs on the main thread's next frame; an answer for an address the loader no
+    // longer shows is dropped.
+    async void LoadFromWeb(string address)
+    {
+        WebRequest req;
+        try { req = await WebRequest.Get(address).AsTask(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"UI loader {name}: {address} not loaded");
+            if (address == _url) onExternalLoadFailed();
+            return;
+        }
+        if (address != _url || isDisposed) return;
+        var tex = req.Error == null && req.Bytes != null ? Texture2D.Load(req.Bytes, address) : null;
+        if (tex != null) onExternalLoadSuccess(tex);
+        else
+        {
+            Log.Warning($"UI loader {name}: {address} gave no picture ({req.Error ?? "not an image"})");
             onExternalLoadFailed();
         }
     }

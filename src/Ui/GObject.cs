@@ -29,7 +29,6 @@ public class GObject
     public GGroup group { get; set; }
     public bool touchable = true;
     public float alpha = 1;
-    public bool grayed;
     public RelationType relations;
     public bool isDisposed { get; private set; }
 

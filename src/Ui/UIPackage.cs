@@ -56,9 +56,24 @@ public sealed class UIPackage
         }
     }
 
+    /// Adds the packages a content bundle holds (its user-interface package assets); returns the
+    /// first, or null (logged) when the bundle holds none that can be read.
+    public static UIPackage AddPackage(ContentBundle bundle)
+    {
+        if (bundle == null) throw new ArgumentNullException(nameof(bundle));
+        UIPackage first = null;
+        foreach (var asset in bundle.LoadAllAssets<UiPackageAsset>())
+        {
+            var p = AddPackage(asset.Bytes, bundle.Name + "/" + asset.Name);
+            first ??= p;
+        }
+        if (first == null) Log.Error($"UI package bundle {bundle.Name} holds no package");
+        return first;
+    }
+
     /// Adds a package from the built-in resources: "UpdateUI/update" names a compiled package
-    /// "UpdateUI/update.uipkg" or a source "UpdateUI/update.ui.json", embedded in a loaded assembly or
-    /// in the built-in resource folder.
+    /// "UpdateUI/update.uipkg" or a source "UpdateUI/update.ui.json" in the built-in resource folder
+    /// or, failing that, embedded in a loaded assembly (the toolkit carries "UpdateUI/update").
     public static UIPackage AddPackage(string builtInResourcePath)
     {
         if (string.IsNullOrEmpty(builtInResourcePath)) throw new ArgumentException("no package path");
@@ -97,6 +112,15 @@ public sealed class UIPackage
         readFile = null;
         string rel = path.Replace('\\', '/').TrimStart('/');
         if (rel.Contains("..")) throw new UIPackageException("package path leaves the resources: " + path);
+        // A file in the resource folder overrides a package built into an assembly.
+        foreach (var ext in new[] { CompiledExtension, SourceExtension })
+        {
+            var file = Path.Combine(builtInFolder, rel + ext);
+            if (!File.Exists(file)) continue;
+            var folder = Path.GetDirectoryName(file);
+            readFile = f => { var p = Path.Combine(folder, f); return File.Exists(p) ? File.ReadAllBytes(p) : null; };
+            return File.ReadAllBytes(file);
+        }
         foreach (var ext in new[] { CompiledExtension, SourceExtension })
         {
             string wanted = rel + ext;
@@ -115,13 +139,6 @@ public sealed class UIPackage
                     readFile = f => ReadResource(asm, prefix + (n == wanted ? dir + f : (dir + f).Replace('/', '.')));
                     return ReadResource(asm, n);
                 }
-            }
-            var file = Path.Combine(builtInFolder, wanted);
-            if (File.Exists(file))
-            {
-                var folder = Path.GetDirectoryName(file);
-                readFile = f => { var p = Path.Combine(folder, f); return File.Exists(p) ? File.ReadAllBytes(p) : null; };
-                return File.ReadAllBytes(file);
             }
         }
         return null;

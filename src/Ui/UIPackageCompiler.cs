@@ -4,6 +4,7 @@ using System.IO;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tinderloft.Engine;
 
 namespace Tinderloft.Ui;
 
@@ -81,8 +82,24 @@ public static class UIPackageCompiler
     public static byte[] CompileFile(string sourcePath)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(sourcePath));
-        return Compile(File.ReadAllText(sourcePath), f => File.ReadAllBytes(Path.Combine(folder, f)));
+        return Compile(File.ReadAllText(sourcePath), f =>
+        {
+            var full = Path.GetFullPath(Path.Combine(folder, f));
+            return File.Exists(full) ? File.ReadAllBytes(full) : null;
+        });
     }
+
+    /// The content builder's hook: "*.ui.json" files of a bundle folder become package assets named
+    /// without the suffix ("updatePackage.ui.json" is the asset "updatePackage"). Pictures are read
+    /// relative to the source; a wrong source stops the build with the file and the problem.
+    public static AssetCompiler ContentCompiler { get; } = new(SourceSuffix, AssetKind.UiPackage, path =>
+    {
+        try { return CompileFile(path); }
+        catch (UIPackageException e) { throw new ContentBuildException(path + ": " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentBuildException(path + ": " + e.Message); }
+    });
+
+    public const string SourceSuffix = ".ui.json";
 
     public static bool IsCompiled(byte[] data) =>
         data != null && data.Length >= 6 && data[0] == Magic[0] && data[1] == Magic[1] && data[2] == Magic[2] && data[3] == Magic[3];

@@ -129,3 +129,53 @@ public class LoaderTests : UiFixture
         Assert.Equal((46f, 48f, 8f, 4f), (r.X, r.Y, r.Width, r.Height));
     }
 }
+
+public class WebLoaderTests : UiFixture
+{
+    [Fact]
+    public void A_web_address_is_fetched_by_the_default_external_loading_and_arrives_in_a_later_frame()
+    {
+        var listener = new System.Net.HttpListener();
+        int port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var png = Png(6, 2, new Color(7, 7, 7));
+        var serve = System.Threading.Tasks.Task.Run(async () =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var ctx = await listener.GetContextAsync();
+                bool ok = ctx.Request.Url.AbsolutePath == "/pic.png";
+                ctx.Response.StatusCode = ok ? 200 : 404;
+                if (ok) await ctx.Response.OutputStream.WriteAsync(png);
+                ctx.Response.Close();
+            }
+        });
+        try
+        {
+            var good = new GLoader();
+            var bad = new GLoader();
+            good.url = $"http://127.0.0.1:{port}/pic.png";
+            bad.url = $"http://127.0.0.1:{port}/none.png";
+            Assert.Null(good.texture);
+            for (int i = 0; i < 500 && (good.texture == null || !bad.loadFailed); i++)
+            {
+                Frame();
+                System.Threading.Thread.Sleep(2);
+            }
+            Assert.Equal(6, good.texture?.Width);
+            Assert.True(bad.loadFailed);
+            Assert.True(serve.Wait(5000));
+        }
+        finally { listener.Stop(); }
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+}

@@ -82,6 +82,21 @@ public class TextTests : UiFixture
     }
 
     [Fact]
+    public void A_line_break_starts_a_new_line_and_auto_height_grows_with_the_lines()
+    {
+        var t = new GTextField { fontSize = 20, autoSize = AutoSizeType.Height, text = "ab" };
+        t.SetSize(300, 10);
+        float one = t.height;
+        t.text = "ab\ncd\nef";
+        Assert.True(t.height > 2.5f * one, $"{t.height} against {one}");
+        var calls = Glyphs(t);
+        Assert.Equal(6, calls.Count);
+        Assert.True(calls[2].Destination.Y > calls[0].Destination.Y + 15, "c is not below a");
+        Assert.True(calls[4].Destination.Y > calls[2].Destination.Y + 15, "e is not below c");
+        Assert.InRange(calls[2].Destination.X - calls[0].Destination.X, -2, 2);
+    }
+
+    [Fact]
     public void A_stroke_draws_an_outline_under_the_text()
     {
         var t = new GTextField { fontSize = 20, color = Color.White, stroke = 2, strokeColor = new Color(1, 1, 1), text = "A" };

@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Threading.Tasks;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Ui.Tests;
@@ -35,7 +36,7 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_screen_shows_its_picture_red_text_and_half_filled_bar_in_a_window()
+    public async Task The_demo_screen_shows_its_picture_red_text_and_half_filled_bar_in_a_window()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run under xvfb-run (./test.sh does)");
         var dll = AppDll();
@@ -50,9 +51,14 @@ public class WindowTests : IDisposable
         using var p = Process.Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the demo did not end");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
-        Assert.True(File.Exists(shot), "no screenshot: " + stdout.Result + stderr.Result);
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the demo did not end within a minute");
+        }
+        string output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+        Assert.True(File.Exists(shot), "no screenshot: " + output);
 
         var img = Image.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1136, 640), (img.Width, img.Height));

@@ -19,6 +19,7 @@ internal sealed class GridSearch
     public int Expansions;
 
     Vector3Int[] offsets = new Vector3Int[24];
+    int[] offsetCost = new int[24];
     int offsetCount;
     readonly int[] floorSlot = new int[MaxFloor + 1];
     readonly short[][] slotCells = new short[MaxFloor][];
@@ -28,6 +29,12 @@ internal sealed class GridSearch
     int[] parent = Array.Empty<int>();
     int[] mark = Array.Empty<int>();
     int generation = 2;
+
+    const int BucketCount = 256;
+    readonly int[] bucketHead = new int[BucketCount];
+    int[] entryId = new int[1024];
+    int[] entryNext = new int[1024];
+    int entryCount, queued, bucketFloor;
 
     long[] heapKey = new long[256];
     int[] heapId = new int[256];
@@ -47,7 +54,11 @@ internal sealed class GridSearch
     public void SetOffsets(List<Vector3Int> list)
     {
         int n = list?.Count ?? 0;
-        if (offsets.Length < n) offsets = new Vector3Int[n];
+        if (offsets.Length < n)
+        {
+            offsets = new Vector3Int[n];
+            offsetCost = new int[n];
+        }
         for (int i = 0; i < n; i++) offsets[i] = list[i];
         offsetCount = n;
     }
@@ -77,18 +88,31 @@ internal sealed class GridSearch
         int startId = InBox(sx, sy, sz, W, H) ? floorSlot[sz] * WH + (sx - 1) * H + (sy - 1) : nodes;
         int endId = InBox(ex, ey, ez, W, H) && floorSlot[ez] >= 0 ? floorSlot[ez] * WH + (ex - 1) * H + (ey - 1) : -1;
 
+        var offs = offsets;
+        int offN = offsetCount;
+        int maxStep = 0;
+        for (int o = 0; o < offN; o++)
+        {
+            offsetCost[o] = Distance(offs[o].x, offs[o].y, 0, 0, diag, straight);
+            maxStep = Math.Max(maxStep, offsetCost[o]);
+        }
+        // With an octile metric the estimate is consistent, f never falls, and a ring of buckets
+        // wide enough for one step's rise of f replaces the heap.
+        bool buckets = straight > 0 && diag >= straight && diag <= 2 * straight && 2 * maxStep < BucketCount;
+
         heapCount = 0;
+        ResetBuckets();
         g[startId] = 0;
         parent[startId] = -1;
         mark[startId] = gen;
         int h0 = Distance(sx, sy, ex, ey, diag, straight);
-        Push(startId, h0, h0);
+        bucketFloor = h0;
+        if (buckets) PushBucket(startId, h0); else Push(startId, h0, h0);
 
-        var offs = offsets;
-        int offN = offsetCount;
-        while (heapCount > 0)
+        var costs = offsetCost;
+        while (buckets ? queued > 0 : heapCount > 0)
         {
-            int id = Pop();
+            int id = buckets ? PopBucket() : Pop();
             if (mark[id] == closed) continue;
             mark[id] = closed;
             Expansions++;
@@ -106,22 +130,22 @@ internal sealed class GridSearch
                 if (!InBox(nx, ny, nz, W, H)) continue;
                 int slot = floorSlot[nz];
                 if (slot < 0) continue;
-                var cells = slotCells[slot];
-                int v = cells[(nx << 8) | ny];
-                if (v <= 0 || !Walkable[v]) continue;
                 int nid = slot * WH + (nx - 1) * H + (ny - 1);
                 int m = mark[nid];
                 if (m == closed) continue;
+                var cells = slotCells[slot];
+                int v = cells[(nx << 8) | ny];
+                if (v <= 0 || !Walkable[v]) continue;
                 // Corner rule: a diagonal needs both side cells on the target floor.
-                int adx = Math.Abs(nx - cx), ady = Math.Abs(ny - cy);
-                if (adx == 1 && ady == 1 && !(IsCell(cells, cx, ny, W, H) && IsCell(cells, nx, cy, W, H))) continue;
-                int t = gc + (adx < ady ? diag * adx + straight * (ady - adx) : diag * ady + straight * (adx - ady));
+                if ((d.x == 1 || d.x == -1) && (d.y == 1 || d.y == -1)
+                    && !(IsCell(cells, cx, ny, W, H) && IsCell(cells, nx, cy, W, H))) continue;
+                int t = gc + costs[o];
                 if (m == gen && t >= g[nid]) continue;
                 g[nid] = t;
                 parent[nid] = id;
                 mark[nid] = gen;
                 int h = Distance(nx, ny, ex, ey, diag, straight);
-                Push(nid, t + h, h);
+                if (buckets) PushBucket(nid, t + h); else Push(nid, t + h, h);
             }
         }
         return null;
@@ -185,6 +209,38 @@ internal sealed class GridSearch
             Array.Clear(mark);
             generation = 4;
         }
+    }
+
+    void ResetBuckets()
+    {
+        Array.Fill(bucketHead, -1);
+        entryCount = 0;
+        queued = 0;
+    }
+
+    // Each bucket is a stack: among equal f the newest node, usually the one nearest the end, goes first.
+    void PushBucket(int id, int f)
+    {
+        if (entryCount == entryId.Length)
+        {
+            Array.Resize(ref entryId, entryCount * 2);
+            Array.Resize(ref entryNext, entryCount * 2);
+        }
+        int b = f & (BucketCount - 1);
+        entryId[entryCount] = id;
+        entryNext[entryCount] = bucketHead[b];
+        bucketHead[b] = entryCount++;
+        queued++;
+    }
+
+    int PopBucket()
+    {
+        int b;
+        while (bucketHead[b = bucketFloor & (BucketCount - 1)] < 0) bucketFloor++;
+        int e = bucketHead[b];
+        bucketHead[b] = entryNext[e];
+        queued--;
+        return entryId[e];
     }
 
     void Push(int id, int f, int h)

@@ -26,12 +26,18 @@ public partial class PathFindingByJobs : Component
     /// Cell index to node; empty until the start-up builds the 100 × 100 floor.
     public Dictionary<int, PathNode> Map = new(1);
 
-    protected override void Awake()
+    protected override void Awake() => Created();
+
+    protected override void Start() => StartUp();
+
+    /// The creation step; the scripts may call it too.
+    internal void Created()
     {
         Instance = this;
     }
 
-    protected override void Start()
+    /// The start-up: a 100 × 100 floor and one timed search across it; the scripts may call it too.
+    internal void StartUp()
     {
         InitMap(100, 100);
         var watch = Stopwatch.StartNew();

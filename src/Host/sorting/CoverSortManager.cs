@@ -18,10 +18,14 @@ public partial class CoverSortManager : Manager
     public bool _needSort;
     public float tickTime;
 
-    // Buffers of the per-frame sort, kept between calls so that a sort allocates nothing.
+    // The per-frame sort keeps, between calls, the list in weight order (the drawing order is that
+    // order after the fix-up, far from it), so that the next sort starts from nearly sorted input.
+    SortSprite[] weightOrder = new SortSprite[64];
+    int weightCount;
+    int memberStamp;
     SortKey[] keys = new SortKey[64];
-    int[] perm = new int[64];
-    SortSprite[] recs = new SortSprite[64];
+    int[] placed = new int[64];
+    readonly FixUpPass fixUp = new();
 
     protected override void Awake()
     {
@@ -36,14 +40,31 @@ public partial class CoverSortManager : Manager
         if (Runtime.HasCurrent) tickTime += Runtime.Current.Time.Delta;
         if (!_needSort) return;
         var span = CollectionsMarshal.AsSpan(sortList);
-        SortByWeight(span);
-        FixUp(span);
+        int n = span.Length;
+        EnsureBuffers(n);
+        if (!SameMembers(span))
+        {
+            if (weightCount > n) Array.Clear(weightOrder, n, weightCount - n);
+            span.CopyTo(weightOrder);
+            weightCount = n;
+        }
+        var order = weightOrder.AsSpan(0, n);
+        SortByWeight(order);
+        FixUp(order, span);
         WriteOrders(span);
         _needSort = false;
         tickTime = 0;
     }
 
-    public void tryMoveFront() => FixUp(CollectionsMarshal.AsSpan(sortList));
+    public void tryMoveFront()
+    {
+        var span = CollectionsMarshal.AsSpan(sortList);
+        EnsureBuffers(span.Length);
+        var copy = mergeBuffer.AsSpan(0, span.Length);
+        span.CopyTo(copy);
+        FixUp(copy, span);
+        copy.Clear();
+    }
 
     public void setSpriteZorder() => WriteOrders(CollectionsMarshal.AsSpan(sortList));
 
@@ -55,6 +76,7 @@ public partial class CoverSortManager : Manager
             if (listed != null && listed.Equals(sprite))
             {
                 sortList.RemoveAt(i);
+                ForgetWeightOrder();
                 return;
             }
         }
@@ -63,9 +85,35 @@ public partial class CoverSortManager : Manager
     public void clearAllSortSprite()
     {
         sortList.Clear();
-        Array.Clear(recs);
+        ForgetWeightOrder();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+    }
+
+    // Drops the kept references so that removed records are not held here.
+    void ForgetWeightOrder()
+    {
+        Array.Clear(weightOrder, 0, weightCount);
+        weightCount = 0;
+    }
+
+    /// Whether the kept weight order holds exactly the listed records (as a multiset).
+    bool SameMembers(Span<SortSprite> list)
+    {
+        if (weightCount != list.Length) return false;
+        int stamp = ++memberStamp;
+        for (int i = 0; i < weightCount; i++)
+        {
+            var s = weightOrder[i];
+            if (s == null) return false;
+            if (s.memberStamp != stamp) { s.memberStamp = stamp; s.memberCount = 0; }
+            s.memberCount++;
+        }
+        foreach (var s in list)
+        {
+            if (s == null || s.memberStamp != stamp || --s.memberCount < 0) return false;
+        }
+        return true;
     }
 
     static void WriteOrders(Span<SortSprite> list)
@@ -80,9 +128,8 @@ public partial class CoverSortManager : Manager
         return c != 0 ? c : a.serial.CompareTo(b.serial);
     }
 
-    /// Between sorts the list holds the last drawing order, which is the weight order disturbed by
-    /// the last fix-up and the moves since: insertion sort is linear in that. A list far from
-    /// weight order (many descents) goes through a merge sort instead.
+    /// The kept weight order is disturbed only by the records moved since: insertion sort is linear
+    /// in that. Input far from weight order (many descents) goes through a merge sort instead.
     void SortByWeight(Span<SortSprite> list)
     {
         int n = list.Length;
@@ -103,9 +150,8 @@ public partial class CoverSortManager : Manager
             }
             return;
         }
-        EnsureBuffers(n);
-        MergeSort(list, recs.AsSpan(0, n));
-        Array.Clear(recs, 0, n);
+        MergeSort(list, mergeBuffer.AsSpan(0, n));
+        Array.Clear(mergeBuffer, 0, n);
     }
 
     static void MergeSort(Span<SortSprite> a, Span<SortSprite> tmp)
@@ -145,40 +191,23 @@ public partial class CoverSortManager : Manager
     {
         if (keys.Length >= n) return;
         int size = Math.Max(n, keys.Length * 2);
+        var kept = new SortSprite[size];
+        Array.Copy(weightOrder, kept, weightCount);
+        weightOrder = kept;
         keys = new SortKey[size];
-        perm = new int[size];
-        recs = new SortSprite[size];
+        placed = new int[size];
+        mergeBuffer = new SortSprite[size];
     }
 
-    /// The fix-up pass: from the second-last record down to the first, carry each record later
-    /// past every following record that it must pass, stopping at the first one it must not.
-    /// Works on copied keys and an index permutation; the outcome is that of adjacent swaps.
-    void FixUp(Span<SortSprite> list)
+    SortSprite[] mergeBuffer = new SortSprite[64];
+
+    /// The fix-up pass over records in weight order; the drawing order goes to the list.
+    void FixUp(Span<SortSprite> byWeight, Span<SortSprite> list)
     {
-        int n = list.Length;
-        if (n < 2) return;
-        EnsureBuffers(n);
-        var k = keys;
-        var p = perm;
-        for (int i = 0; i < n; i++)
-        {
-            var s = list[i];
-            recs[i] = s;
-            k[i] = s == null ? default : SortKey.Of(s);
-            p[i] = i;
-        }
-        for (int i = n - 2; i >= 0; i--)
-        {
-            int m = p[i];
-            int j = i + 1;
-            while (j < n && SortKey.MustPass(in k[m], in k[p[j]])) j++;
-            if (j > i + 1)
-            {
-                Array.Copy(p, i + 1, p, i, j - 1 - i);
-                p[j - 1] = m;
-            }
-        }
-        for (int i = 0; i < n; i++) list[i] = recs[p[i]];
-        Array.Clear(recs, 0, n);
+        int n = byWeight.Length;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++) keys[i] = byWeight[i] == null ? default : SortKey.Of(byWeight[i]);
+        fixUp.Run(keys, n, placed);
+        for (int i = 0; i < n; i++) list[i] = byWeight[placed[i]];
     }
 }

@@ -49,6 +49,9 @@ public class SortSprite
     /// Scratch slot of the running edit-mode build (main thread blocked meanwhile).
     internal int editSlot;
 
+    // Scratch of the per-frame sort's membership check (main thread only).
+    internal int memberStamp, memberCount;
+
     public SortSprite(SpriteRenderer sprite)
     {
         this.sprite = sprite;

@@ -293,6 +293,38 @@ public class SocketConnectTests : NetFixture
     }
 
     [Fact]
+    public void Closing_a_connect_in_flight_disposes_it_without_events_or_retries()
+    {
+        using var silent = Listen(backlog: 1);
+        var fillers = new List<Socket>();
+        for (int i = 0; i < 8; i++)
+        {
+            var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+            try { f.Connect(IPAddress.Loopback, ((IPEndPoint)silent.LocalEndpoint).Port); } catch (SocketException) { }
+            fillers.Add(f);
+        }
+        try
+        {
+            AppConst.SocketPort = ((IPEndPoint)silent.LocalEndpoint).Port;
+            Net.SendConnect();
+            Net.closeConnect();
+            for (int i = 0; i < 30; i++) { Frame(); Thread.Sleep(2); }
+            Assert.Empty(Events);
+            Assert.Equal(0, Net.Client.TryCount);
+
+            using var live = Listen();
+            using var server = Connect(live);
+            server.Send(ServerFrame(12));
+            Assert.True(StepUntil(() => Events.Count >= 2));
+            Assert.Equal(new[] { Protocal.Connect, 12 }, Events.Select(e => e.Id));
+        }
+        finally
+        {
+            foreach (var f in fillers) f.Dispose();
+        }
+    }
+
+    [Fact]
     public void An_invalid_port_is_logged_without_an_event()
     {
         AppConst.SocketPort = 70000;

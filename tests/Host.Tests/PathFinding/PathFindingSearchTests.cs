@@ -81,6 +81,35 @@ public sealed class PathFindingSearchTests : PathRuntimeFixture
         }
     }
 
+    [Theory]
+    [InlineData(21, 10, 10)]
+    [InlineData(22, 12, 10)]
+    [InlineData(23, 25, 10)]
+    [InlineData(24, 5, 10)]
+    public void Changed_step_costs_give_shortest_paths_for_those_costs(int seed, int diag, int straight)
+    {
+        var rng = new Random(seed);
+        for (int round = 0; round < 4; round++)
+        {
+            var model = GridModel.Random(rng, 2);
+            var pf = model.LoadInto(NewFinder());
+            pf.MOVE_DIAGONAL_COST = diag;
+            pf.MOVE_STARIGHT_COST = straight;
+            var cells = new List<(int x, int y, int z)>(model.Cells.Keys);
+            for (int q = 0; q < 25; q++)
+            {
+                var s = cells[rng.Next(cells.Count)];
+                var e = cells[rng.Next(cells.Count)];
+                int expected = ReferenceSearch.Layered(model, "1|2|3", s, e, diag, straight);
+                var path = Find(pf, "1|2|3", s, e);
+                if (expected < 0) { Assert.Null(path); continue; }
+                // Outside straight <= diagonal <= 2 straight the estimate can overrate, as it always could.
+                if (diag < straight || diag > 2 * straight) Assert.True(path[0].gCost >= expected);
+                else Assert.Equal(expected, path[0].gCost);
+            }
+        }
+    }
+
     [Fact]
     public void Path_points_carry_costs_and_link_back_to_the_start()
     {

@@ -9,10 +9,10 @@ public static class ReferenceSearch
 {
     public static readonly (int dx, int dy)[] Plane = { (1, 1), (1, 0), (1, -1), (0, -1), (-1, -1), (-1, 0), (-1, 1), (0, 1) };
 
-    public static int StepCost(int dx, int dy)
+    public static int StepCost(int dx, int dy, int diag = 14, int straight = 10)
     {
         dx = Math.Abs(dx); dy = Math.Abs(dy);
-        return 14 * Math.Min(dx, dy) + 10 * Math.Abs(dx - dy);
+        return diag * Math.Min(dx, dy) + straight * Math.Abs(dx - dy);
     }
 
     static bool InBounds(GridModel m, int x, int y, int z) =>
@@ -31,7 +31,7 @@ public static class ReferenceSearch
     }
 
     /// Cost of the shortest path of PathFinding.findPath, or -1 for nil.
-    public static int Layered(GridModel m, string filter, (int x, int y, int z) s, (int x, int y, int z) e)
+    public static int Layered(GridModel m, string filter, (int x, int y, int z) s, (int x, int y, int z) e, int diag = 14, int straight = 10)
     {
         var f = GridModel.Filter(filter);
         if (!m.Has(s.x, s.y, s.z) || !m.Has(e.x, e.y, e.z)) return -1;
@@ -45,7 +45,7 @@ public static class ReferenceSearch
                 {
                     int nx = c.x + dx, ny = c.y + dy, nz = c.z + dz;
                     if (!Enterable(m, f, nx, ny, nz) || !CornersOpen(m, c.x, c.y, nx, ny, nz)) continue;
-                    list.Add(((nx, ny, nz), StepCost(dx, dy)));
+                    list.Add(((nx, ny, nz), StepCost(dx, dy, diag, straight)));
                 }
             return list;
         });

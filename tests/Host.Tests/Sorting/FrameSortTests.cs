@@ -205,3 +205,31 @@ public class FrameSortTests : SortFixture
         return all;
     }
 }
+
+public class FrameSortOffsetTests : SortFixture
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40000)]   // beyond 16-bit coordinates
+    [InlineData(-40000)]
+    public void Orders_do_not_depend_on_where_counting_starts(int offset)
+    {
+        var rnd = new Random(5);
+        var all = new List<SortSprite>();
+        for (int i = 0; i < 700; i++)
+        {
+            var go = new GameObject("r" + i);
+            var s = new SortSprite(go.AddComponent<SpriteRenderer>());
+            s.init(rnd.Next(4), rnd.Next(1, 4), rnd.Next(1, 4), rnd.Next(3), 0);
+            s.setMapPosition(rnd.Next(1, 50), rnd.Next(1, 50), rnd.Next(1, 3));
+            all.Add(s);
+        }
+        Manager.needSort();
+        Manager.sortAllSprite();
+        var plain = all.ConvertAll(s => s.sprite.SortingOrder);
+        foreach (var s in all) s.setMapPosition(s.mapX + offset, s.mapY + offset, s.mapZ);
+        Manager.needSort();
+        Manager.sortAllSprite();
+        Assert.Equal(plain, all.ConvertAll(s => s.sprite.SortingOrder));
+    }
+}
