@@ -40,6 +40,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new LuaException("could not create a Lua state");
         Objects = new ObjectTranslator(this);
         Lua.luaL_openlibs(L);
+        // Lua 5.1 runs __gc metamethods unprotected inside any allocation; our finalizers are C and
+        // never fail, but one written in Lua (through newproxy) could raise through a host frame.
+        Lua.lua_pushnil(L);
+        Lua.SetField(L, Lua.LUA_GLOBALSINDEX, "newproxy");
 
         Lua.tl_pushtraceback(L);
         handlerRef = Lua.luaL_ref(L, Lua.LUA_REGISTRYINDEX);
@@ -94,7 +98,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             var text = ex.Index > 0
                 ? "bad argument #" + ex.Index + " to '" + e.Name + "' (" + ex.Message + ")"
-                : e.Name + ": " + ex.Message;
+                : ex.Index < 0 ? e.Name + ": bad element (" + ex.Message + ")" : e.Name + ": " + ex.Message;
             Lua.PushString(L, text);
             return -1;
         }

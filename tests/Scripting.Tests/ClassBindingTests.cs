@@ -57,6 +57,19 @@ public class ClassBindingTests : StateFixture
     }
 
     [Fact]
+    public void ScriptsCannotMakeUserdataWithLuaFinalizers()
+    {
+        Assert.Equal(new object[] { "nil", "function" }, Run("return type(newproxy), type(setmetatable)"));
+    }
+
+    [Fact]
+    public void AWrongListElementNamesTheFunction()
+    {
+        var ex = Assert.Throws<LuaException>(() => Run("probe:IntList({ 1, 'x' })"));
+        Assert.Contains("Probe:IntList: bad element (number expected, got string)", ex.Message);
+    }
+
+    [Fact]
     public void AHostExceptionBecomesAScriptErrorThatScriptsCanCatch()
     {
         var r = Run("local ok, err = pcall(function() probe:Fail() end) return ok, err");
