@@ -6,13 +6,15 @@ using Tinderloft.Engine;
 namespace Tinderloft.App;
 
 /// Runs the game in a window. Options: --frames N (stop after N frames), --screenshot FILE (capture
-/// the last frame to PNG), --headless (no window), --size WxH.
+/// the last frame to PNG), --headless (no window), --size WxH, --demo ui (the toolkit's test screen).
+/// "build-content" packs content.
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "build-content") return ContentBuilder.Run(args);
         int frames = -1, width = 1136, height = 640;
-        string screenshot = null;
+        string screenshot = null, demo = null;
         bool headless = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -21,6 +23,7 @@ public static class Program
                 case "--frames": frames = int.Parse(args[++i]); break;
                 case "--screenshot": screenshot = Path.GetFullPath(args[++i]); break;
                 case "--headless": headless = true; break;
+                case "--demo": demo = args[++i]; break;
                 case "--size":
                     var wh = args[++i].Split('x');
                     width = int.Parse(wh[0]); height = int.Parse(wh[1]);
@@ -31,6 +34,12 @@ public static class Program
             }
         }
 
+        if (demo != null && demo != "ui")
+        {
+            Console.Error.WriteLine("unknown demo " + demo);
+            return 2;
+        }
+
         var platform = PlatformInfo.FromEnvironment();
         Directory.CreateDirectory(platform.PersistentDataFolder);
         Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
@@ -39,7 +48,7 @@ public static class Program
         var rt = Runtime.Start(backend, platform);
         try
         {
-            var boot = FirstScene.Build();
+            Component boot = demo == "ui" ? UiDemo.Build() : FirstScene.Build();
             int ran = 0;
             if (screenshot != null) boot.StartTask(CaptureAt(frames, screenshot));
             rt.Run(() => frames < 0 || ran++ < frames);

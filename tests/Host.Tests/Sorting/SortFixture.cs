@@ -1,0 +1,108 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Tinderloft.Engine;
+using Tinderloft.Scripting;
+
+namespace Tinderloft.Tests.Sorting;
+
+/// A headless runtime with the sort manager on "GameManager", and helpers to place records.
+public abstract class SortFixture : IDisposable
+{
+    protected readonly string Folder = Path.Combine(Path.GetTempPath(), "tl-sort-" + Guid.NewGuid().ToString("N"));
+    protected readonly Runtime Rt;
+    protected readonly HeadlessBackend Backend;
+    protected readonly CoverSortManager Manager;
+    protected readonly List<(string text, LogLevel level)> Logged = new();
+    readonly Action<string, string, LogLevel> hook;
+
+    protected SortFixture()
+    {
+        Log.ToConsole = false;
+        Rt = Headless.Start(Folder, out Backend);
+        AppFacade.ResetForTests();
+        CoverSortManager.Sorting = false;
+        CoverSortManager.EditingSorting = false;
+        new GameObject("GameManager");
+        AppFacade.Instance.AddManager<CoverSortManager>(ManagerName.Coversort);
+        Manager = AppFacade.Instance.GetManager<CoverSortManager>(ManagerName.Coversort);
+        hook = (text, _, level) => { lock (Logged) Logged.Add((text, level)); };
+        Log.MessageLogged += hook;
+    }
+
+    protected void Frame(double seconds = 1.0 / 60) => Rt.Step(Backend, seconds);
+
+    /// A record with its own sprite renderer, placed with init and setMapPosition.
+    protected SortSprite Sprite(int type, int x, int y, int z = 1, int w = 1, int h = 1, int zIndex = 0, int obsAttr = 0, int altitude = 0, string name = null)
+    {
+        var go = new GameObject(name ?? $"s{x},{y},{z}");
+        var r = go.AddComponent<SpriteRenderer>();
+        var s = new SortSprite(r) { name = go.Name, altitude = altitude };
+        s.init(type, w, h, zIndex, obsAttr);
+        s.setMapPosition(x, y, z);
+        return s;
+    }
+
+    /// A record that orders a sorting group (no renderer of its own).
+    protected SortSprite Group(int type, int x, int y, int z = 1, int w = 1, int h = 1, int zIndex = 0, string name = null)
+    {
+        var go = new GameObject(name ?? $"g{x},{y},{z}");
+        var g = go.AddComponent<SortingGroup>();
+        var s = new SortSprite(g) { name = go.Name };
+        s.init(type, w, h, zIndex, 0);
+        s.setMapPosition(x, y, z);
+        return s;
+    }
+
+    protected static int Order(SortSprite s) => s.sprite ? s.sprite.SortingOrder : s.group.SortingOrder;
+
+    protected bool LoggedText(string text)
+    {
+        lock (Logged) return Logged.Exists(l => l.text == text);
+    }
+
+    protected void SortNow()
+    {
+        Manager.needSort();
+        Manager.sortAllSprite();
+    }
+
+    /// Runs a role placement to its end: waits for the hand-over, then one frame runs the apply.
+    protected void PlaceRoles(LuaFunction callback = null)
+    {
+        Manager.sortRole(callback);
+        Assert.True(Manager.RoleHandOver.Wait(TimeSpan.FromSeconds(10)));
+        Frame();
+    }
+
+    public virtual void Dispose()
+    {
+        Log.MessageLogged -= hook;
+        Rt.Shutdown();
+        CoverSortManager.Sorting = false;
+        CoverSortManager.EditingSorting = false;
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+/// A script callback stand-in that records its calls and its release.
+public sealed class RecordingFunction : LuaFunction
+{
+    public int Calls;
+    public int CallThread = -1;
+    public bool Disposed;
+    public Action OnCall;
+
+    public override bool IsValid => !Disposed;
+
+    public override object[] Call(params object[] args)
+    {
+        Calls++;
+        CallThread = Environment.CurrentManagedThreadId;
+        OnCall?.Invoke();
+        return Array.Empty<object>();
+    }
+
+    public override void Dispose() => Disposed = true;
+}
