@@ -115,22 +115,44 @@ public class InitStartTests : LuaHostFixture
         Assert.Null(mgr.State.GetValue("called"));
     }
 
-    [Fact(Skip = "needs ContentBundle and BundleWriter from src/Engine/Bundles: fill MakeBundle and remove Skip")]
-    public void BundleModeReadsRealContentBundles()
+    // Content made by the builder: content/lua/ packed into the script bundles of both folders.
+    void PackContent(string main, bool looseCopies = false)
     {
-        LuaFileLoader.OpenBundle = ScriptBundles.OpenFromMemory;
-        System.IO.Directory.CreateDirectory(DataPath + "x64");
-        System.IO.File.WriteAllBytes(DataPath + "x64/lua.unity3d", MakeBundle("x64/lua.unity3d",
-            ("Main.lua.bytes", "local g = require 'logic.game' function Main() mainRan = g end function GetLuaPath() return {} end")));
-        System.IO.File.WriteAllBytes(DataPath + "x64/lua_logic.unity3d", MakeBundle("x64/lua_logic.unity3d", ("game.lua.bytes", "return 'game'")));
+        var content = System.IO.Path.Combine(Folder, "content");
+        Write(content, "lua/Main.lua", main);
+        Write(content, "lua/logic/Game.lua", "return { name = 'game' }");
+        Write(content, "lua/misc/extra.lua", "return 'extra'");
+        ContentPacker.Pack(content, DataPath, new ContentPackOptions { CopyLuaSources = looseCopies });
+    }
+
+    [Fact]
+    public void BundleModeRunsContentMadeByTheBuilder()
+    {
+        LuaFileLoader.OpenBundle = savedOpener;
+        PackContent(@"
+            local g = require 'logic.Game'
+            function Main() mainRan = g.name end
+            function GetLuaPath() return { 'x64/lua_misc.unity3d', 'x64/lua_logic.unity3d' } end
+            function Update() frames = (frames or 0) + 1 end");
         System.IO.File.WriteAllBytes(DataPath + "x64/lua_math.unity3d", new byte[] { 1, 2, 3 });
         var mgr = AddLuaManager();
         mgr.InitStart();
         Assert.Equal("game", mgr.State.GetValue("mainRan"));
-        Assert.Equal(2, mgr.Loader.bundles.Count);
+        Assert.Equal(new[] { DataPath + "x64/lua.unity3d", DataPath + "x64/lua_logic.unity3d", DataPath + "x64/lua_misc.unity3d" }, mgr.Loader.bundles.Keys);
+        Assert.Equal("extra", mgr.State.DoString("return require 'misc.extra'")[0]);
+        Frame();
+        Assert.Equal(1.0, mgr.State.GetValue("frames"));
     }
 
-    // Builds a content bundle of text assets with the resource layer's BundleWriter.
-    static byte[] MakeBundle(string name, params (string asset, string text)[] assets) =>
-        throw new NotImplementedException("BundleWriter is not on main yet");
+    [Fact]
+    public void FileModeRunsTheBuildersLooseCopies()
+    {
+        AppConst.DebugMode = true;
+        AppConst.LuaBundleMode = false;
+        PackContent("local g = require 'logic.Game' function Main() mainRan = g.name end", looseCopies: true);
+        var mgr = AddLuaManager();
+        mgr.InitStart();
+        Assert.Equal("game", mgr.State.GetValue("mainRan"));
+        Assert.Empty(mgr.Loader.bundles);
+    }
 }
