@@ -84,6 +84,19 @@ public class TaskTests : IDisposable
         Assert.Equal(0.05, (double)V("dt"), 5);
     }
 
+    [Fact]
+    public void TheLoopAndTheHostIgnoreScriptGuardsOnGlobals()
+    {
+        s.DoString("setmetatable(_G, { __index = function(_, k) error('undefined global ' .. k) end, __newindex = function(_, k) error('new global ' .. k) end })");
+        var loop = new GameObject("loop").AddComponent<LuaLooper>();
+        loop.luaState = s;
+        rt.Step(backend);
+        s.SetGlobal("fromHost", 5);
+        s.RegisterFunction("hostFn", st => { st.Push(1); return 1; });
+        Assert.Equal(5.0, s.GetValue("fromHost"));
+        Assert.Equal(1.0, s.DoString("return hostFn()")[0]);
+    }
+
     public void Dispose()
     {
         s.Dispose();
