@@ -47,6 +47,20 @@ public class TaskTests : IDisposable
     }
 
     [Fact]
+    public void ATaskWaitsForAHostOperation()
+    {
+        var op = new AsyncOperation();
+        s.SetGlobal("op", op);
+        s.DoString("done = false coroutine.start(function() coroutine.www(op) done = true end)");
+        rt.Step(backend);
+        rt.Step(backend);
+        Assert.Equal(false, V("done"));
+        op.Complete();
+        rt.Step(backend);
+        Assert.Equal(true, V("done"));
+    }
+
+    [Fact]
     public void AStoppedTaskDoesNotResumeAndAFailingTaskEndsWithALoggedError()
     {
         string logged = null;
