@@ -27,7 +27,11 @@ internal static class OursSide
         results[Cases.StringIn] = Cases.Time(n => strIn.Invoke(n, Cases.Text1K), BridgeBench.Calls / 4);
         results[Cases.StringOut] = Cases.Time(n => strOut.Invoke(n), BridgeBench.Calls / 4);
 
+        Alloc("static-3-numbers", n => static3.Invoke(n));
+        Alloc("method-on-object", n => method.Invoke(n, target));
+
         var add = s.GetFunction("scriptAdd");
+        Alloc("host-calls-script", n => { for (int i = 0; i < n; i++) add.InvokeFunc<double, double, double>(i, 2); });
         results[Cases.HostCall] = Cases.Time(n =>
         {
             double acc = 0;
@@ -39,6 +43,17 @@ internal static class OursSide
         strIn.Dispose();
         strOut.Dispose();
         return results;
+    }
+
+    // Managed bytes allocated per call (the hot paths should allocate none).
+    static void Alloc(string name, System.Action<int> run)
+    {
+        const int n = 10000;
+        run(n);
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        run(n);
+        double perCall = (System.GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+        System.Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  bridge {0}: ours allocates {1:0.##} managed bytes per call", name, perCall));
     }
 
     static LuaFunction Compile(LuaState s, string code)

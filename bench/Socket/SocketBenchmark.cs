@@ -15,7 +15,7 @@ public sealed class SocketBenchmark : IBenchmark
     const int Size = 1024;
     const int Messages = 20_000;
     const int Warmup = 4_000;
-    const int Rounds = 9;
+    const int Rounds = 13;
 
     public string Name => "socket";
     public string Description => "1 KB messages received and dispatched, and sent, against a plain socket loop";

@@ -117,6 +117,9 @@ internal static class Converters
 
     static Converter Make(Type t)
     {
+        if (t.IsPrimitive || t == typeof(string) || t == typeof(byte[]))
+            return (Converter)typeof(Converters).GetMethod(nameof(Fast), BindingFlags.Static | BindingFlags.NonPublic)
+                .MakeGenericMethod(t).Invoke(null, null);
         if (t == typeof(object))
             return new Converter { Check = (s, i) => s.ToAny(i), Push = (s, v) => s.PushAny(v), Is = (s, i) => true };
         if (t == typeof(LuaFunction))
@@ -241,6 +244,13 @@ internal static class Converters
             },
         };
     }
+
+    static Converter Fast<T>() => new()
+    {
+        Check = (s, i) => LuaConv<T>.Check(s, i),
+        Push = (s, v) => LuaConv<T>.Push(s, (T)v),
+        Is = (s, i) => LuaConv<T>.Is(s, i),
+    };
 
     static int Abs(LuaStack s, int i) => i < 0 ? s.Count + i + 1 : i;
 

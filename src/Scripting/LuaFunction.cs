@@ -10,8 +10,8 @@ public class LuaFunction : IDisposable
     readonly LuaState state;
     int reference;
 
-    /// For test doubles that stand in for a script function.
-    protected LuaFunction() { }
+    /// An unbound reference (never valid); test doubles derive from it.
+    public LuaFunction() { }
 
     internal LuaFunction(LuaState state, int reference)
     {

@@ -7,9 +7,9 @@ namespace Tinderloft.Scripting;
 /// updates. A function the scripts do not define is skipped.
 public sealed unsafe class LuaLooper : Component
 {
-    static readonly byte[] update = System.Text.Encoding.ASCII.GetBytes("Update\0");
-    static readonly byte[] lateUpdate = System.Text.Encoding.ASCII.GetBytes("LateUpdate\0");
-    static readonly byte[] fixedUpdate = System.Text.Encoding.ASCII.GetBytes("FixedUpdate\0");
+    static readonly byte[] update = System.Text.Encoding.ASCII.GetBytes("Update");
+    static readonly byte[] lateUpdate = System.Text.Encoding.ASCII.GetBytes("LateUpdate");
+    static readonly byte[] fixedUpdate = System.Text.Encoding.ASCII.GetBytes("FixedUpdate");
 
     public LuaState luaState;
     /// Seconds of game time per fixed step.
@@ -32,15 +32,15 @@ public sealed unsafe class LuaLooper : Component
             {
                 fixedTime -= FixedStep;
                 if (++steps > MaxFixedStepsPerFrame) { fixedTime = 0; break; }
-                luaState.CallGlobalIfPresent(f, 1, FixedStep, 0);
+                luaState.CallGlobalIfPresent(f, fixedUpdate.Length, 1, FixedStep, 0);
             }
-        fixed (byte* u = update) luaState.CallGlobalIfPresent(u, 2, delta, delta);
+        fixed (byte* u = update) luaState.CallGlobalIfPresent(u, update.Length, 2, delta, delta);
     }
 
     protected override void LateUpdate()
     {
         if (!Alive) return;
-        fixed (byte* l = lateUpdate) luaState.CallGlobalIfPresent(l, 0, 0, 0);
+        fixed (byte* l = lateUpdate) luaState.CallGlobalIfPresent(l, lateUpdate.Length, 0, 0, 0);
     }
 
     protected override void OnDestroy()

@@ -10,7 +10,7 @@ namespace Tinderloft.Scripting;
 
 public sealed unsafe partial class LuaState
 {
-    static readonly Dictionary<Assembly, Action<LuaBinder>[]> bindingsByAssembly = new();
+    static readonly Dictionary<Assembly, (string, Action<LuaBinder>)[]> bindingsByAssembly = new();
     readonly List<ClassDef> interfaceDefs = new();
 
     /// Runs every [LuaBinding] class of the assemblies (found once per process), then builds the
@@ -20,8 +20,12 @@ public sealed unsafe partial class LuaState
         CheckOpen();
         var binder = new LuaBinder(this);
         foreach (var asm in assemblies)
-            foreach (var register in FindBindings(asm))
-                register(binder);
+            foreach (var (name, register) in FindBindings(asm))
+            {
+                // one faulty binding file must not take the others down
+                try { register(binder); }
+                catch (Exception e) { Log.Exception(e, "Lua binding " + name + " failed"); }
+            }
         Finish();
     }
 
@@ -33,7 +37,7 @@ public sealed unsafe partial class LuaState
         Finish();
     }
 
-    static Action<LuaBinder>[] FindBindings(Assembly asm)
+    static (string, Action<LuaBinder>)[] FindBindings(Assembly asm)
     {
         lock (bindingsByAssembly)
         {
@@ -46,7 +50,7 @@ public sealed unsafe partial class LuaState
                 if (m == null) throw new InvalidOperationException(t.FullName + " has [LuaBinding] but no static Register(LuaBinder)");
                 list.Add((t.FullName, m.CreateDelegate<Action<LuaBinder>>()));
             }
-            found = list.OrderBy(x => x.Item1, StringComparer.Ordinal).Select(x => x.Item2).ToArray();
+            found = list.OrderBy(x => x.Item1, StringComparer.Ordinal).ToArray();
             bindingsByAssembly[asm] = found;
             return found;
         }
@@ -78,6 +82,9 @@ public sealed unsafe partial class LuaState
         foreach (var d in batch) d.Base = FindBase(d.Type);
         foreach (var d in batch) Link(d);
         foreach (var d in batch) d.Built = true;
+        // types that fell back to a base's or the plain metatable may have a closer class now
+        foreach (var t in metaByType.Keys.ToArray())
+            if (!classes.TryGetValue(t, out var own) || !own.Built) metaByType.Remove(t);
         Lua.lua_settop(L, 0);
     }
 

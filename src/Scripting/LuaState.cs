@@ -40,6 +40,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new LuaException("could not create a Lua state");
         Objects = new ObjectTranslator(this);
         Lua.luaL_openlibs(L);
+        // Lua 5.1 runs __gc metamethods unprotected inside any allocation; our finalizers are C and
+        // never fail, but one written in Lua (through newproxy) could raise through a host frame.
+        Lua.lua_pushnil(L);
+        Lua.SetField(L, Lua.LUA_GLOBALSINDEX, "newproxy");
 
         Lua.tl_pushtraceback(L);
         handlerRef = Lua.luaL_ref(L, Lua.LUA_REGISTRYINDEX);
@@ -94,7 +98,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             var text = ex.Index > 0
                 ? "bad argument #" + ex.Index + " to '" + e.Name + "' (" + ex.Message + ")"
-                : e.Name + ": " + ex.Message;
+                : ex.Index < 0 ? e.Name + ": bad element (" + ex.Message + ")" : e.Name + ": " + ex.Message;
             Lua.PushString(L, text);
             return -1;
         }
@@ -130,8 +134,9 @@ public sealed unsafe partial class LuaState : IDisposable
         int dot = dottedName.LastIndexOf('.');
         if (dot < 0)
         {
+            Lua.PushString(L, dottedName);
             PushFunction(fn, dottedName);
-            Lua.SetField(L, Lua.LUA_GLOBALSINDEX, dottedName);
+            Lua.lua_rawset(L, Lua.LUA_GLOBALSINDEX);
             return;
         }
         PushTablePath(dottedName.Substring(0, dot));
@@ -322,15 +327,18 @@ public sealed unsafe partial class LuaState : IDisposable
     public void SetGlobal(string name, object value)
     {
         CheckOpen();
+        Lua.PushString(L, name);
         new LuaStack(L, this).PushAny(value);
-        Lua.SetField(L, Lua.LUA_GLOBALSINDEX, name);
+        Lua.lua_rawset(L, Lua.LUA_GLOBALSINDEX);
     }
 
-    // Calls a global function by a zero-terminated name if it exists; for the per-frame loop.
-    internal bool CallGlobalIfPresent(byte* nameZ, int nargs, double a, double b)
+    // Calls a global function by its name's bytes if it exists; for the per-frame loop.
+    internal bool CallGlobalIfPresent(byte* name, int length, int nargs, double a, double b)
     {
         int top = Lua.lua_gettop(L);
-        Lua.lua_getfield(L, Lua.LUA_GLOBALSINDEX, nameZ);
+        // raw: scripts may guard their globals with metamethods that raise
+        Lua.lua_pushlstring(L, name, (nuint)length);
+        Lua.lua_rawget(L, Lua.LUA_GLOBALSINDEX);
         if (Lua.lua_type(L, -1) != Lua.LUA_TFUNCTION) { Lua.lua_settop(L, top); return false; }
         if (nargs > 0) Lua.lua_pushnumber(L, a);
         if (nargs > 1) Lua.lua_pushnumber(L, b);
@@ -383,8 +391,10 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckOpen();
         preloadTop = Lua.lua_gettop(L);
-        Lua.GetField(L, Lua.LUA_GLOBALSINDEX, "package");
-        Lua.GetField(L, -1, "preload");
+        Lua.PushString(L, "package");
+        Lua.lua_rawget(L, Lua.LUA_GLOBALSINDEX);
+        Lua.PushString(L, "preload");
+        Lua.lua_rawget(L, -2);
     }
 
     /// Registers a C open function as the preloaded module name; inside BeginPreload/EndPreload.

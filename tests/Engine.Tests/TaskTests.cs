@@ -170,3 +170,32 @@ public class TaskTests : EngineFixture
         protected internal override void Start() => Run();
     }
 }
+
+public class TaskStopTests : EngineFixture
+{
+    sealed class Host : Component { }
+
+    static IEnumerator Holding(System.Collections.Generic.List<string> log)
+    {
+        try
+        {
+            yield return null;
+            yield return null;
+        }
+        finally { log.Add("released"); }
+    }
+
+    [Fact]
+    public void Stopping_a_task_or_destroying_its_owner_runs_the_finally_blocks()
+    {
+        var log = new System.Collections.Generic.List<string>();
+        var host = new GameObject("H").AddComponent<Host>();
+        var t = host.StartTask(Holding(log));
+        host.StopTask(t);
+        Assert.Equal(new[] { "released" }, log);
+        host.StartTask(Holding(log));
+        EngineObject.Destroy(host);
+        Frame();
+        Assert.Equal(new[] { "released", "released" }, log);
+    }
+}

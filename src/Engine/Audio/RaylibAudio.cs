@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         public Sound Sound;
         public Music Music;
         public IntPtr MusicData;
-        public readonly List<Sound> OneShots = new();
+        public readonly List<(Sound alias, AudioClip clip)> OneShots = new();
     }
 
     readonly Dictionary<AudioClip, Sound> sounds = new();
@@ -175,7 +175,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         var shot = R.LoadSoundAlias(sound);
         R.SetSoundVolume(shot, VolumeOf(s) * Math.Clamp(volume, 0, 1));
         R.PlaySound(shot);
-        v.OneShots.Add(shot);
+        v.OneShots.Add((shot, clip));
     }
 
     public bool IsPlaying(AudioSource s)
@@ -192,9 +192,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         var v = VoiceOf(s, false);
         if (v == null || disposed) return;
         for (int i = v.OneShots.Count - 1; i >= 0; i--)
-            if (!R.IsSoundPlaying(v.OneShots[i]))
+            if (!R.IsSoundPlaying(v.OneShots[i].alias))
             {
-                R.UnloadSoundAlias(v.OneShots[i]);
+                R.UnloadSoundAlias(v.OneShots[i].alias);
                 v.OneShots.RemoveAt(i);
             }
         if (v.Clip == null) return;
@@ -226,17 +226,15 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         if (clip == null || disposed) return;
         foreach (var v in voices)
             if (ReferenceEquals(v.Clip, clip)) Unbind(v);
-        if (sounds.Remove(clip, out var sound) && R.IsSoundValid(sound))
-        {
-            foreach (var v in voices)
-                foreach (var shot in v.OneShots) R.StopSound(shot);
-            foreach (var v in voices)
-            {
-                foreach (var shot in v.OneShots) R.UnloadSoundAlias(shot);
-                v.OneShots.Clear();
-            }
-            R.UnloadSound(sound);
-        }
+        foreach (var v in voices)
+            for (int i = v.OneShots.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(v.OneShots[i].clip, clip))
+                {
+                    R.StopSound(v.OneShots[i].alias);
+                    R.UnloadSoundAlias(v.OneShots[i].alias);
+                    v.OneShots.RemoveAt(i);
+                }
+        if (sounds.Remove(clip, out var sound) && R.IsSoundValid(sound)) R.UnloadSound(sound);
     }
 
     public void Dispose()
@@ -245,7 +243,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         foreach (var v in voices)
         {
             Unbind(v);
-            foreach (var shot in v.OneShots) R.UnloadSoundAlias(shot);
+            foreach (var (alias, _) in v.OneShots) R.UnloadSoundAlias(alias);
             v.OneShots.Clear();
         }
         voices.Clear();

@@ -7,25 +7,21 @@ namespace Tinderloft;
 /// A named pool of inactive copies of an object template, made up front and never grown.
 public class GameObjectPool
 {
-    /// Makes one copy of a template. The engine layer has no copying of scene objects, so the
-    /// default makes an empty object of the template's name; loaders of templates replace it.
-    public static Func<GameObject, GameObject> MakeCopy = template => new GameObject(template.Name + "(Clone)");
-
     readonly int maxSize;
     readonly int poolSize;
     readonly string poolName;
     readonly Transform poolRoot;
-    readonly GameObject poolObjectPrefab;
+    readonly ObjectTemplate poolObjectPrefab;
     readonly Stack<GameObject> availableObjStack = new();
 
-    public GameObjectPool(string poolName, GameObject poolObjectPrefab, int initCount, int maxSize, Transform pool)
+    public GameObjectPool(string poolName, ObjectTemplate poolObjectPrefab, int initCount, int maxSize, Transform pool)
     {
         this.poolName = poolName;
         poolSize = initCount;
         this.maxSize = maxSize;
         poolRoot = pool;
         this.poolObjectPrefab = poolObjectPrefab;
-        for (int index = 0; index < initCount; index++) AddObjectToPool(MakeCopy(poolObjectPrefab));
+        for (int index = 0; index < initCount; index++) AddObjectToPool(poolObjectPrefab.Instantiate());
     }
 
     internal int Available => availableObjStack.Count;
@@ -66,7 +62,7 @@ public class GameObjectPool
 public class PoolInfo
 {
     public string poolName;
-    public GameObject prefab;
+    public ObjectTemplate prefab;
     public int poolSize;
     public bool fixedSize;
 }

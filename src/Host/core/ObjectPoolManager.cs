@@ -27,7 +27,7 @@ public class ObjectPoolManager : Manager
         }
     }
 
-    public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, GameObject prefab)
+    public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, ObjectTemplate prefab)
     {
         var pool = new GameObjectPool(poolName, prefab, initSize, maxSize, PoolRootObject);
         m_GameObjectPools[poolName] = pool;

@@ -250,6 +250,7 @@ public class SocketClient
     /// Frames and sends the buffer's whole content, then closes the buffer, also when nothing was sent.
     public void SendMessage(ByteBuffer buffer)
     {
+        if (buffer == null) throw new ArgumentNullException(nameof(buffer));
         try
         {
             buffer.Flush();

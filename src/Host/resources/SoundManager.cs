@@ -70,7 +70,7 @@ public class SoundManager : Manager
         }
         audio.Stop();
         audio.Clip = null;
-        ClearMemory();
+        Util.ClearMemory();
     }
 
     /// Plays an effect unless this very clip is still playing; another effect cuts the current one.
@@ -99,7 +99,7 @@ public class SoundManager : Manager
         {
             audio.Stop();
             audio.Clip = null;
-            ClearMemory();
+            Util.ClearMemory();
         }
         var data = www.Bytes ?? Array.Empty<byte>();
         audio.Clip = AudioClip.StreamFromMemory(StreamName(url), data, AudioClip.SniffFileType(data));
@@ -113,7 +113,4 @@ public class SoundManager : Manager
         var path = q < 0 ? url : url.Substring(0, q);
         return ClipNameOf(path);
     }
-
-    // Until the Lua host offers Util.ClearMemory (which also collects the script heap).
-    static void ClearMemory() => GC.Collect();
 }

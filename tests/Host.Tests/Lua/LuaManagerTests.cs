@@ -70,4 +70,19 @@ public class LuaManagerTests : LuaHostFixture
         Assert.True((double)frames[2] >= 6);
         Assert.NotNull(ManagerObject.GetComponent<LuaLooper>());
     }
+
+    [Theory]
+    [InlineData(PlatformCode.LinuxPlayer, true)]
+    [InlineData(PlatformCode.WindowsEditor, true)]
+    [InlineData(PlatformCode.WindowsPlayer, false)]
+    public void DebugModeSearchesTheFrameworkRootUnlessOnAWindowsDesktopBuild(int platform, bool withRoot)
+    {
+        Rt.Platform.Code = platform;
+        AppConst.DebugMode = true;
+        var mgr = AddLuaManager();
+        mgr.InitLuaPath();
+        var data = new[] { DataPath + "/Lua", DataPath + "/" + LuaManager.BridgeScriptFolder };
+        var root = new[] { AppConst.FrameworkRoot + "/Lua", AppConst.FrameworkRoot + "/" + LuaManager.BridgeScriptFolder };
+        Assert.Equal(withRoot ? root.Concat(data) : data, mgr.Loader.SearchPaths);
+    }
 }

@@ -7,6 +7,9 @@ public class ObjectPoolTests : HostFixture
 {
     readonly ObjectPoolManager pools;
 
+    static ObjectTemplate Coin() =>
+        ObjectTemplate.Parse(System.Text.Encoding.UTF8.GetBytes("{\"name\": \"Coin\", \"children\": [{\"name\": \"Shine\"}]}"), "coin", null);
+
     public ObjectPoolTests()
     {
         pools = AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
@@ -15,15 +18,15 @@ public class ObjectPoolTests : HostFixture
     [Fact]
     public void A_template_pool_hands_out_its_copies_and_no_more()
     {
-        var template = new GameObject("Coin");
-        var pool = pools.CreatePool("coins", 3, 10, template);
+        var pool = pools.CreatePool("coins", 3, 10, Coin());
         var root = ManagerObject.Transform.Find("ObjectPool");
         Assert.NotNull(root);
         Assert.Equal(3, root.ChildCount);
         Assert.Equal(Vector3.One, root.LocalScale);
 
         var got = new[] { pools.Get("coins"), pools.Get("coins"), pools.Get("coins") };
-        Assert.All(got, g => Assert.True(g != null && g.ActiveSelf));
+        Assert.All(got, g => Assert.True(g != null && g.ActiveSelf && g.Name == "Coin" && g.Transform.Find("Shine") != null));
+        Assert.Equal(3, new System.Collections.Generic.HashSet<GameObject>(got).Count);
         Assert.Null(pools.Get("coins"));
         Assert.Equal(1, CountLogs("No object available & cannot grow pool: coins", LogLevel.Warning));
         Assert.Equal(1, CountLogs("No object available in pool. Consider setting fixedSize to false.: coins", LogLevel.Warning));
@@ -37,7 +40,7 @@ public class ObjectPoolTests : HostFixture
     [Fact]
     public void Wrong_names_are_logged_and_change_nothing()
     {
-        var pool = pools.CreatePool("coins", 1, 1, new GameObject("Coin"));
+        var pool = pools.CreatePool("coins", 1, 1, Coin());
         var coin = pools.Get("coins");
         pool.ReturnObjectToPool("gems", coin);
         Assert.Equal(1, CountLogs("Trying to add object to incorrect pool coins ", LogLevel.Error));
@@ -52,7 +55,7 @@ public class ObjectPoolTests : HostFixture
     [Fact]
     public void A_copy_returned_twice_is_kept_once()
     {
-        var pool = pools.CreatePool("coins", 1, 1, new GameObject("Coin"));
+        var pool = pools.CreatePool("coins", 1, 1, Coin());
         var coin = pools.Get("coins");
         pools.Release("coins", coin);
         pools.Release("coins", coin);

@@ -19,8 +19,7 @@ static class UtilBinding
             .Function("Int", (object o) => Util.Int(o))
             .Function("Long", (object o) => Util.Long(o))
             .Function("Float", (object o) => Util.Float(o))
-            .Function("Random", (int min, int max) => Util.Random(min, max))
-            .Function("Random", (float min, float max) => Util.Random(min, max))
+            .Function("Random", Random)
             .Function("Uid", (string uid) => Util.Uid(uid))
             .Function("GetTime", () => Util.GetTime())
             .Function("DeleteDirectory", (string p) => Util.DeleteDirectory(p))
@@ -47,6 +46,16 @@ static class UtilBinding
             .Property("DCIMPath", () => Util.DCIMPath)
             .Property("NetAvailable", () => Util.NetAvailable)
             .Property("IsWifi", () => Util.IsWifi);
+    }
+
+    // Util.Random(min, max): the integer form when both bounds are whole numbers, else the float form.
+    static int Random(LuaStack s)
+    {
+        s.CheckCount(2);
+        double min = s.CheckNumber(1), max = s.CheckNumber(2);
+        if (min == System.Math.Floor(min) && max == System.Math.Floor(max)) s.Push(Util.Random((int)min, (int)max));
+        else s.Push(Util.Random((float)min, (float)max));
+        return 1;
     }
 
     // Util.CallMethod(module, func, ...): the function's results, or nothing.
