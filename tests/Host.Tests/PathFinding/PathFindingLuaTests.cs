@@ -84,7 +84,10 @@ public sealed class PathFindingLuaTests : PathRuntimeFixture
                 results.last = path[path.Count - 1].x .. ',' .. path[path.Count - 1].y
                 results.ms = ms
             end)
-            mover:MoveTo(1, 1, 1, 2, 1, 1, '1', function() results.second = true end)
+            held = setmetatable({}, { __mode = 'k' })
+            local token = {}
+            held[token] = true
+            mover:MoveTo(1, 1, 1, 2, 1, 1, '1', function() results.second = token end)
             results.busy = mover.isOnFinding");
         FinishSearch();
         Assert.Equal(0.0, lua.DoString("return results.calls")[0]);
@@ -92,6 +95,10 @@ public sealed class PathFindingLuaTests : PathRuntimeFixture
         Frame();
         var r = lua.DoString("return results.calls, results.count, results.first, results.last, results.ms, results.second, results.busy, mover.isOnFinding");
         Assert.Equal(new object[] { 1.0, 3.0, "1,1", "3,3", 500.0, null, true, false }, r);
+        // The dropped request's callback was released at once.
+        lua.Collect();
+        lua.Collect();
+        Assert.Equal(true, lua.DoString("return next(held) == nil")[0]);
     }
 
     [Fact]
