@@ -48,13 +48,11 @@ static class UtilBinding
             .Property("IsWifi", () => Util.IsWifi);
     }
 
-    // Util.Random(min, max): the integer form when both bounds are whole numbers, else the float form.
+    // Util.Random(min, max): scripts' numbers always take the float form, bounds included.
     static int Random(LuaStack s)
     {
         s.CheckCount(2);
-        double min = s.CheckNumber(1), max = s.CheckNumber(2);
-        if (min == System.Math.Floor(min) && max == System.Math.Floor(max)) s.Push(Util.Random((int)min, (int)max));
-        else s.Push(Util.Random((float)min, (float)max));
+        s.Push(Util.Random((float)s.CheckNumber(1), (float)s.CheckNumber(2)));
         return 1;
     }
 
