@@ -86,6 +86,10 @@ public class ConversionTests : StateFixture
         var map = (Dictionary<string, int>)P.Seen[2];
         Assert.Equal(2, map.Count);
         Assert.Equal(2, map["two"]);
+        Run("probe:IntMap({ [1] = { 4, 5 }, [7.5] = {} })");
+        var nested = (Dictionary<int, List<int>>)P.Seen[3];
+        Assert.Equal(new List<int> { 4, 5 }, nested[1]);
+        Assert.Empty(nested[7]);
     }
 
     [Fact]

@@ -82,6 +82,7 @@ public abstract class StateFixture : IDisposable
             .Method("IntList", (Probe p, List<int> v) => p.Seen.Add(v))
             .Method("Names", (Probe p, string[] v) => p.Seen.Add(v))
             .Method("Map", (Probe p, Dictionary<string, int> v) => p.Seen.Add(v))
+            .Method("IntMap", (Probe p, Dictionary<int, List<int>> v) => p.Seen.Add(v))
             .Method("Callback", (Probe p, Action<int> f) => f(41))
             .Method("Fail", p => throw new InvalidOperationException("host went wrong"))
             .Method("MakeList", p => new List<int> { 10, 20, 30 })
