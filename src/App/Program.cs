@@ -6,11 +6,13 @@ using Tinderloft.Engine;
 namespace Tinderloft.App;
 
 /// Runs the game in a window. Options: --frames N (stop after N frames), --screenshot FILE (capture
-/// the last frame to PNG), --headless (no window), --size WxH.
+/// the last frame to PNG), --headless (no window), --size WxH, --demo ui (the toolkit's test screen), --demo sort (depth sorting).
+/// "build-content" packs content.
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "build-content") return ContentBuilder.Run(args);
         int frames = -1, width = 1136, height = 640;
         string screenshot = null, demo = null;
         bool headless = false;
@@ -32,6 +34,12 @@ public static class Program
             }
         }
 
+        if (demo != null && demo != "ui" && demo != "sort")
+        {
+            Console.Error.WriteLine("unknown demo " + demo);
+            return 2;
+        }
+
         var platform = PlatformInfo.FromEnvironment();
         Directory.CreateDirectory(platform.PersistentDataFolder);
         Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
@@ -40,7 +48,12 @@ public static class Program
         var rt = Runtime.Start(backend, platform);
         try
         {
-            Component boot = demo == "sort" ? SortDemo.Build() : FirstScene.Build();
+            Component boot = demo switch
+            {
+                "ui" => UiDemo.Build(),
+                "sort" => SortDemo.Build(),
+                _ => FirstScene.Build(),
+            };
             int ran = 0;
             if (screenshot != null) boot.StartTask(CaptureAt(frames, screenshot));
             rt.Run(() => frames < 0 || ran++ < frames);

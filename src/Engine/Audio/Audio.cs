@@ -13,13 +13,16 @@ public interface IAudioDevice
     void Release(AudioClip clip);
 }
 
-/// A sound: decoded data (WAV, OGG, MP3, FLAC) held in memory, or a file path streamed while playing.
+/// A sound: file data (WAV, OGG, MP3, FLAC) held in memory and decoded whole, or music streamed
+/// while playing, from a file or from data in memory.
 public sealed class AudioClip : EngineObject
 {
     public byte[] Data { get; }
+    /// The format as a file extension: ".wav", ".ogg", ".mp3" or ".flac".
     public string FileType { get; }
     public string StreamPath { get; }
-    public bool IsStream => StreamPath != null;
+    /// Decoded while playing rather than up front.
+    public bool IsStream { get; }
     internal object DeviceHandle;
 
     public AudioClip(string name, byte[] data, string fileType)
@@ -29,14 +32,32 @@ public sealed class AudioClip : EngineObject
         FileType = fileType;
     }
 
-    AudioClip(string name, string streamPath)
+    AudioClip(string name, string streamPath, byte[] data, string fileType)
     {
         Name = name ?? "";
         StreamPath = streamPath;
-        FileType = System.IO.Path.GetExtension(streamPath);
+        Data = data;
+        FileType = fileType;
+        IsStream = true;
     }
 
-    public static AudioClip Stream(string name, string path) => new(name, path);
+    /// Music streamed from a file.
+    public static AudioClip Stream(string name, string path) => new(name, path, null, System.IO.Path.GetExtension(path));
+
+    /// Music streamed from file data in memory (for instance a downloaded file).
+    public static AudioClip StreamFromMemory(string name, byte[] data, string fileType) => new(name, null, data, fileType);
+
+    /// The format of audio file data by its header: ".wav", ".ogg", ".flac", else ".mp3".
+    public static string SniffFileType(byte[] d)
+    {
+        if (d != null && d.Length >= 4)
+        {
+            if (d[0] == 'R' && d[1] == 'I' && d[2] == 'F' && d[3] == 'F') return ".wav";
+            if (d[0] == 'O' && d[1] == 'g' && d[2] == 'g' && d[3] == 'S') return ".ogg";
+            if (d[0] == 'f' && d[1] == 'L' && d[2] == 'a' && d[3] == 'C') return ".flac";
+        }
+        return ".mp3";
+    }
 }
 
 /// Plays clips on its object.
@@ -59,14 +80,20 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy() => Device.Stop(this);
 }
 
+/// No sound: keeps the play state of each source (a clip plays until stopped or Finish is called)
+/// so that decisions about sound can be tested.
 public sealed class NullAudioDevice : IAudioDevice
 {
     readonly System.Collections.Generic.HashSet<AudioSource> playing = new();
     public bool IsReady => true;
     public int OneShots { get; private set; }
     public AudioClip LastOneShot { get; private set; }
-    public void Play(AudioSource s) { if (s.Clip != null) playing.Add(s); }
+    /// Play calls that started a clip.
+    public int Plays { get; private set; }
+    public void Play(AudioSource s) { if (s.Clip != null) { playing.Add(s); Plays++; } }
     public void Stop(AudioSource s) => playing.Remove(s);
+    /// Lets the source's clip come to its end.
+    public void Finish(AudioSource s) => playing.Remove(s);
     public void PlayOneShot(AudioSource s, AudioClip clip, float volume) { OneShots++; LastOneShot = clip; }
     public bool IsPlaying(AudioSource s) => playing.Contains(s);
     public void Update(AudioSource s) { }

@@ -1,14 +1,20 @@
 using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
 
 namespace Tinderloft.Engine;
 
-/// raylib's audio device. Without a sound card the device does not open and the null device is used.
-internal sealed class RaylibAudio : IAudioDevice, IDisposable
+/// raylib's audio device. Clips held in memory are decoded once into a sound that each source
+/// plays through its own alias; streamed clips get a music stream per source, fed every frame.
+/// Without a sound card the device does not open and the null device is used. Main thread only.
+internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     public static RaylibAudio TryCreate()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        R.InitAudioDevice();
+        if (!R.IsAudioDeviceReady())
         {
             Log.Warning("Audio device unavailable; sound is off.");
             return null;
@@ -16,13 +22,235 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         return new RaylibAudio();
     }
 
-    readonly NullAudioDevice state = new();
-    public bool IsReady => true;
-    public void Play(AudioSource s) => state.Play(s);
-    public void Stop(AudioSource s) => state.Stop(s);
-    public void PlayOneShot(AudioSource s, AudioClip c, float v) => state.PlayOneShot(s, c, v);
-    public bool IsPlaying(AudioSource s) => state.IsPlaying(s);
-    public void Update(AudioSource s) { }
-    public void Release(AudioClip c) { }
-    public void Dispose() => Raylib_cs.Raylib.CloseAudioDevice();
+    /// What one source is playing.
+    sealed class Voice
+    {
+        public AudioClip Clip;
+        public bool HasSound, HasMusic, Playing;
+        public Sound Sound;
+        public Music Music;
+        public IntPtr MusicData;
+        public readonly List<(Sound alias, AudioClip clip)> OneShots = new();
+    }
+
+    readonly Dictionary<AudioClip, Sound> sounds = new();
+    readonly List<Voice> voices = new();
+    bool disposed;
+
+    public bool IsReady => !disposed;
+
+    Voice VoiceOf(AudioSource s, bool create)
+    {
+        if (s.DeviceHandle is Voice v) return v;
+        if (!create) return null;
+        v = new Voice();
+        s.DeviceHandle = v;
+        voices.Add(v);
+        return v;
+    }
+
+    /// The clip decoded into a sound; default (invalid) when the data is not audio.
+    Sound SoundOf(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var sound)) return sound;
+        sound = default;
+        if (clip.Data != null && clip.Data.Length > 0)
+        {
+            var wave = R.LoadWaveFromMemory(clip.FileType ?? AudioClip.SniffFileType(clip.Data), clip.Data);
+            if (R.IsWaveValid(wave))
+            {
+                sound = R.LoadSoundFromWave(wave);
+                R.UnloadWave(wave);
+            }
+        }
+        if (!R.IsSoundValid(sound)) Log.Error($"The audio clip {clip.Name} cannot be decoded.");
+        sounds[clip] = sound;
+        return sound;
+    }
+
+    bool LoadMusic(Voice v, AudioClip clip)
+    {
+        Music m;
+        IntPtr data = IntPtr.Zero;
+        if (clip.StreamPath != null)
+        {
+            m = R.LoadMusicStream(clip.StreamPath);
+        }
+        else
+        {
+            // The stream reads its data while playing, so it gets a copy that does not move.
+            int n = clip.Data?.Length ?? 0;
+            if (n == 0) { Log.Error($"The audio clip {clip.Name} has no data."); return false; }
+            data = (IntPtr)NativeMemory.Alloc((nuint)n);
+            Marshal.Copy(clip.Data, 0, data, n);
+            var type = System.Text.Encoding.ASCII.GetBytes((clip.FileType ?? AudioClip.SniffFileType(clip.Data)) + "\0");
+            fixed (byte* t = type) m = R.LoadMusicStreamFromMemory((sbyte*)t, (byte*)data, n);
+        }
+        if (!R.IsMusicValid(m))
+        {
+            if (data != IntPtr.Zero) NativeMemory.Free((void*)data);
+            Log.Error($"The music {clip.Name} cannot be streamed.");
+            return false;
+        }
+        v.Music = m;
+        v.MusicData = data;
+        v.HasMusic = true;
+        return true;
+    }
+
+    void Unbind(Voice v)
+    {
+        if (v.HasMusic)
+        {
+            R.StopMusicStream(v.Music);
+            R.UnloadMusicStream(v.Music);
+            if (v.MusicData != IntPtr.Zero) NativeMemory.Free((void*)v.MusicData);
+            v.MusicData = IntPtr.Zero;
+            v.HasMusic = false;
+        }
+        if (v.HasSound)
+        {
+            R.StopSound(v.Sound);
+            R.UnloadSoundAlias(v.Sound);
+            v.HasSound = false;
+        }
+        v.Clip = null;
+        v.Playing = false;
+    }
+
+    static float VolumeOf(AudioSource s) => s.Mute ? 0 : Math.Clamp(s.Volume, 0, 1);
+
+    public void Play(AudioSource s)
+    {
+        var clip = s.Clip;
+        if (disposed || clip == null) return;
+        var v = VoiceOf(s, true);
+        if (!ReferenceEquals(v.Clip, clip))
+        {
+            Unbind(v);
+            if (clip.IsStream)
+            {
+                if (!LoadMusic(v, clip)) return;
+            }
+            else
+            {
+                var sound = SoundOf(clip);
+                if (!R.IsSoundValid(sound)) return;
+                v.Sound = R.LoadSoundAlias(sound);
+                v.HasSound = true;
+            }
+            v.Clip = clip;
+        }
+        if (v.HasMusic)
+        {
+            v.Music.Looping = s.Loop;
+            R.SetMusicVolume(v.Music, VolumeOf(s));
+            R.StopMusicStream(v.Music);
+            R.PlayMusicStream(v.Music);
+        }
+        else
+        {
+            R.SetSoundVolume(v.Sound, VolumeOf(s));
+            R.StopSound(v.Sound);
+            R.PlaySound(v.Sound);
+        }
+        v.Playing = true;
+    }
+
+    public void Stop(AudioSource s)
+    {
+        var v = VoiceOf(s, false);
+        if (v == null) return;
+        if (v.HasMusic) R.StopMusicStream(v.Music);
+        if (v.HasSound) R.StopSound(v.Sound);
+        v.Playing = false;
+    }
+
+    public void PlayOneShot(AudioSource s, AudioClip clip, float volume)
+    {
+        if (disposed || clip == null || clip.IsStream) return;
+        var sound = SoundOf(clip);
+        if (!R.IsSoundValid(sound)) return;
+        var v = VoiceOf(s, true);
+        var shot = R.LoadSoundAlias(sound);
+        R.SetSoundVolume(shot, VolumeOf(s) * Math.Clamp(volume, 0, 1));
+        R.PlaySound(shot);
+        v.OneShots.Add((shot, clip));
+    }
+
+    public bool IsPlaying(AudioSource s)
+    {
+        var v = VoiceOf(s, false);
+        if (v == null || v.Clip == null || !ReferenceEquals(v.Clip, s.Clip)) return false;
+        if (v.HasMusic) return R.IsMusicStreamPlaying(v.Music);
+        return v.HasSound && R.IsSoundPlaying(v.Sound);
+    }
+
+    /// Once per frame per source: feeds streams, repeats looping sounds, frees finished one-shots.
+    public void Update(AudioSource s)
+    {
+        var v = VoiceOf(s, false);
+        if (v == null || disposed) return;
+        for (int i = v.OneShots.Count - 1; i >= 0; i--)
+            if (!R.IsSoundPlaying(v.OneShots[i].alias))
+            {
+                R.UnloadSoundAlias(v.OneShots[i].alias);
+                v.OneShots.RemoveAt(i);
+            }
+        if (v.Clip == null) return;
+        if (!ReferenceEquals(v.Clip, s.Clip))
+        {
+            // A new clip silences the old one; the new one waits for Play.
+            Unbind(v);
+            return;
+        }
+        if (v.HasMusic)
+        {
+            v.Music.Looping = s.Loop;
+            R.SetMusicVolume(v.Music, VolumeOf(s));
+            R.UpdateMusicStream(v.Music);
+        }
+        else if (v.HasSound)
+        {
+            R.SetSoundVolume(v.Sound, VolumeOf(s));
+            if (v.Playing && !R.IsSoundPlaying(v.Sound))
+            {
+                if (s.Loop) R.PlaySound(v.Sound);
+                else v.Playing = false;
+            }
+        }
+    }
+
+    public void Release(AudioClip clip)
+    {
+        if (clip == null || disposed) return;
+        foreach (var v in voices)
+            if (ReferenceEquals(v.Clip, clip)) Unbind(v);
+        foreach (var v in voices)
+            for (int i = v.OneShots.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(v.OneShots[i].clip, clip))
+                {
+                    R.StopSound(v.OneShots[i].alias);
+                    R.UnloadSoundAlias(v.OneShots[i].alias);
+                    v.OneShots.RemoveAt(i);
+                }
+        if (sounds.Remove(clip, out var sound) && R.IsSoundValid(sound)) R.UnloadSound(sound);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        foreach (var v in voices)
+        {
+            Unbind(v);
+            foreach (var (alias, _) in v.OneShots) R.UnloadSoundAlias(alias);
+            v.OneShots.Clear();
+        }
+        voices.Clear();
+        foreach (var sound in sounds.Values)
+            if (R.IsSoundValid(sound)) R.UnloadSound(sound);
+        sounds.Clear();
+        disposed = true;
+        R.CloseAudioDevice();
+    }
 }

@@ -52,6 +52,8 @@ public sealed class RaylibBackend : IBackend
 
     public unsafe Image CaptureScreen()
     {
+        // Draws batched so far are still in raylib's batch; flush them so the capture shows them.
+        Rlgl.DrawRenderBatchActive();
         var img = R.LoadImageFromScreen();
         try
         {

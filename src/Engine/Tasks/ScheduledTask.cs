@@ -27,7 +27,22 @@ public sealed class ScheduledTask : IWaitable
 
     internal bool WantsEndOfFrame => !finished && waitingOn is WaitForEndOfFrame;
 
-    internal void Stop() => finished = true;
+    /// Ends the task; its iterators are disposed so that their finally blocks run.
+    internal void Stop()
+    {
+        finished = true;
+        DisposeStack();
+    }
+
+    void DisposeStack()
+    {
+        while (stack.Count > 0)
+        {
+            var it = stack.Pop();
+            try { (it as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Exception(e, $"Stopping a task of {owner.Name} failed"); }
+        }
+    }
 
     /// Resumes the task when what it waits on allows it in this phase.
     internal void Step(Runtime rt, TaskPhase phase)
@@ -47,6 +62,8 @@ public sealed class ScheduledTask : IWaitable
             {
                 Log.Exception(e, $"Task of {owner.Name} failed");
                 finished = true;
+                stack.Pop();
+                DisposeStack();
                 return;
             }
             if (!more)

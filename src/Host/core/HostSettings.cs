@@ -14,12 +14,15 @@ public static class HostSettings
         ["WebUrl"] = "http://content.tinderloft.example/QuenmarkUpdateAndroid/",
         ["BackupUrl"] = "http://backup.tinderloft.example/StreamingAssets/",
         ["LogServerHost"] = "backup.tinderloft.example",
+        ["LogServerPort"] = "8080",
     };
 
     public static string WebUrl => Get("WebUrl");
     public static string BackupUrl => Get("BackupUrl");
     /// Host of the error log server (port 8080, path "/log").
     public static string LogServerHost => Get("LogServerHost");
+    /// The log server's port: 8080 in every deployment; tests point it at a loopback server.
+    public static int LogServerPort => int.TryParse(Get("LogServerPort"), out int p) ? p : 8080;
 
     public static string Get(string key, string fallback = null)
     {

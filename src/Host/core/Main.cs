@@ -107,7 +107,7 @@ public class Main : Component
 
     static IEnumerator Report(string error)
     {
-        var url = "http://" + HostSettings.LogServerHost + ":8080/log?errorLog=" + Uri.EscapeDataString(error);
+        var url = "http://" + HostSettings.LogServerHost + ":" + HostSettings.LogServerPort + "/log?errorLog=" + Uri.EscapeDataString(error);
         yield return WebRequest.Get(url);
     }
 

@@ -1,7 +1,26 @@
+using System;
+
 namespace Tinderloft;
 
 public partial class Util
 {
+    /// Unloads the engine's assets that nothing refers to; the resource layer sets it.
+    internal static Action UnloadUnusedAssets;
+
     /// Calls a function of a script module; nothing when the Lua manager or the function is missing.
-    public static object[] CallMethod(string module, string func, params object[] args) => null;
+    public static object[] CallMethod(string module, string func, params object[] args)
+    {
+        var luaMgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (luaMgr == null) return null;
+        return luaMgr.CallFunction(module + "." + func, args);
+    }
+
+    /// Frees memory: a full managed collection, unused engine assets, then a full Lua collection.
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        UnloadUnusedAssets?.Invoke();
+        var luaMgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (luaMgr != null) luaMgr.LuaGC();
+    }
 }

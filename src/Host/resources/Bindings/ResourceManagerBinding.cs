@@ -1,0 +1,42 @@
+using System;
+using Tinderloft.Engine;
+using Tinderloft.Scripting;
+
+namespace Tinderloft;
+
+/// ResourceManager in the module "Tinderloft". Callbacks given as script functions are called once
+/// and released.
+[LuaBinding]
+static class ResourceManagerBinding
+{
+    static void Register(LuaBinder b)
+    {
+        b.Class<ResourceManager>("Tinderloft")
+            .Method("Initialize", m => m.Initialize())
+            .Method("LoadAssetBundle", (ResourceManager m, string name) => m.LoadAssetBundle(name))
+            .Method("LoadAssetBundle", (ResourceManager m, string name, LuaFunction f) => m.LoadAssetBundle(name, f))
+            .Method("LoadTexture", (ResourceManager m, string ab, string asset) => m.LoadTexture(ab, asset))
+            .Method("LoadTexture", (ResourceManager m, string ab, string asset, LuaFunction f) => m.LoadTexture(ab, asset, f))
+            .Method("LoadSprite", (ResourceManager m, string ab, string asset, string sprite) => m.LoadSprite(ab, asset, sprite))
+            .Method("LoadSprite", (ResourceManager m, string ab, string asset, string sprite, LuaFunction f) => m.LoadSprite(ab, asset, sprite, f))
+            .Method("LoadSpriteImage", (ResourceManager m, string ab, string asset) => m.LoadSpriteImage(ab, asset))
+            .Method("LoadPrefab", (ResourceManager m, string ab, string asset, LuaFunction f) => m.LoadPrefab(ab, asset, f))
+            .Method("LoadAssetBundleAsyncForLua", (ResourceManager m, string ab, string sub, LuaFunction f) => m.LoadAssetBundleAsyncForLua(ab, sub, f))
+            .Method("LoadAssetBundleAsync", (ResourceManager m, string ab, string sub, LuaFunction f) => m.LoadAssetBundleAsync(ab, sub, f))
+            .Method("UnLoadAssetBundle", (ResourceManager m, string ab) => m.UnLoadAssetBundle(ab))
+            .Method("LoadUIAssetBundle", (ResourceManager m, string ab) => m.LoadUIAssetBundle(ab))
+            .Method("LoadUIAssetBundle", (ResourceManager m, string ab, LuaFunction f) => m.LoadUIAssetBundle(ab, Once(f)))
+            .Method("LoadAssetBundleInApp", (ResourceManager m, string ab, LuaFunction f) => m.LoadAssetBundleInApp(ab, Once(f)));
+    }
+
+    /// A bundle callback that calls the script function once and releases it.
+    static Action<ContentBundle> Once(LuaFunction f)
+    {
+        if (f == null) return null;
+        return bundle =>
+        {
+            try { f.Call(bundle); }
+            finally { f.Dispose(); }
+        };
+    }
+}

@@ -1,0 +1,180 @@
+using System;
+using System.Collections;
+using System.IO;
+using Tinderloft.Engine;
+
+namespace Tinderloft;
+
+/// The loaders of the update screen's bundle, which must work before the content is up to date:
+/// copied from the installed package when missing, or read straight from it. No dependencies.
+public partial class ResourceManager
+{
+    public const string UpdateUiBundle = "update_ui_asset";
+    /// The persistent key that holds "start" while a normal load of the update screen's bundle runs.
+    public const string LoadUpdateUIKey = "LoadUpdateUI";
+
+    /// In bundle mode the update screen's bundle is first copied into the data folder (when
+    /// missing) and the callback runs at the end of a later frame; otherwise it runs at once.
+    public void LoadUIAssetBundle(string abname, Action<ContentBundle> callback)
+    {
+        if (AppConst.LuaBundleMode && abname == UpdateUiBundle)
+        {
+            StartTask(OnExtractUpdateUIResource(callback));
+            return;
+        }
+        callback?.Invoke(LoadUIAssetBundle(abname));
+    }
+
+    /// A bundle from the data folder without dependencies; the file is read even when cached.
+    public ContentBundle LoadUIAssetBundle(string abname)
+    {
+        var key = KeyOf(abname);
+        var path = PathOf(key, out bool refused);
+        Log.Info(path + "加载UIBundle");
+        if (refused || !File.Exists(path)) Log.Info("文件不存在");
+        if (refused) throw Missing(path);
+        var bytes = File.ReadAllBytes(path);
+        bundles ??= new();
+        if (bundles.TryGetValue(key, out var cached)) return cached;
+        var bundle = ContentBundle.OpenFromMemory(bytes, key);
+        bundles[key] = bundle;
+        return bundle;
+    }
+
+    /// The copy task: brings "update_ui_asset.unity3d" from the installed package into the data
+    /// folder when it is missing there, then loads it. Only a bundle that arrived whole and opens
+    /// is stored, through a temporary name, so a broken copy is never taken for the real one.
+    public IEnumerator OnExtractUpdateUIResource(Action<ContentBundle> callback)
+    {
+        var dataPath = Util.DataPath;
+        var appPath = Util.AppContentPath();
+        if (!Directory.Exists(dataPath)) Directory.CreateDirectory(dataPath);
+        Log.Info(dataPath + "  " + appPath);
+        var file = UpdateUiBundle + AppConst.ExtName;
+        var infile = appPath + file;
+        var outfile = dataPath + file;
+        if (!File.Exists(outfile))
+        {
+            Log.Info("文件拷贝" + (File.Exists(infile) ? "True" : "False"));
+            int code = Runtime.Current.Platform.Code;
+            byte[] data = null;
+            if (code == PlatformCode.Android || code == PlatformCode.WindowsEditor)
+            {
+                Log.Info("开始拷贝");
+                var www = WebRequest.Get(infile);
+                yield return www;
+                if (www.Error != null || www.Bytes == null || www.Bytes.Length == 0)
+                {
+                    Log.Error("Copying " + infile + " failed: " + (www.Error ?? "no data") + "; the update screen is not loaded.");
+                    yield break;
+                }
+                data = www.Bytes;
+            }
+            else
+            {
+                try { data = File.ReadAllBytes(infile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Copying " + infile + " failed: " + e.Message + "; the update screen is not loaded.");
+                    yield break;
+                }
+            }
+            if (!StoreBundleFile(data, outfile)) yield break;
+            if (code == PlatformCode.Android || code == PlatformCode.WindowsEditor) Log.Info("结束拷贝");
+        }
+        yield return WaitForEndOfFrame.Instance;
+        callback?.Invoke(LoadUIAssetBundle(UpdateUiBundle));
+    }
+
+    static bool StoreBundleFile(byte[] data, string outfile)
+    {
+        using (var check = ContentBundle.OpenFromMemory(data, Path.GetFileName(outfile)))
+        {
+            if (check == null)
+            {
+                Log.Error("The copied " + Path.GetFileName(outfile) + " is not a bundle; it is not stored.");
+                return false;
+            }
+        }
+        var tmp = outfile + ".tmp";
+        try
+        {
+            File.WriteAllBytes(tmp, data);
+            File.Move(tmp, outfile, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Writing " + outfile + " failed: " + e.Message);
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// The package-loading task: a bundle straight from the installed package, nothing copied.
+    public IEnumerator LoadAssetBundleInApp(string abname, Action<ContentBundle> callback)
+    {
+        var key = KeyOf(abname);
+        if (!BundleNames.IsSafeRelativePath(key))
+        {
+            Log.Error("Refused the bundle name \"" + key + "\": it leaves the content folder.");
+            yield break;
+        }
+        var url = Util.AppContentPath() + key;
+        var www = WebRequest.Get(url);
+        yield return www;
+        var bytes = www.Bytes;
+        Log.Info("结束拷贝");
+        Log.Info(url + "加载UIBundle");
+        if (!File.Exists(url)) Log.Info("文件不存在");
+        bundles ??= new();
+        if (bundles.TryGetValue(key, out var cached))
+        {
+            callback?.Invoke(cached);
+            yield break;
+        }
+        var bundle = ContentBundle.OpenFromMemory(bytes, key);
+        bundles[key] = bundle;
+        callback?.Invoke(bundle);
+    }
+
+    /// Adds every user-interface package of a bundle to the toolkit; the packages that were added.
+    public static Ui.UIPackage[] AddUIPackages(ContentBundle bundle)
+    {
+        if (bundle == null) return Array.Empty<Ui.UIPackage>();
+        var list = new System.Collections.Generic.List<Ui.UIPackage>();
+        foreach (var asset in bundle.LoadAllAssets<UiPackageAsset>())
+        {
+            var p = Ui.UIPackage.AddPackage(asset.Bytes, asset.Name);
+            if (p != null) list.Add(p);
+        }
+        return list.ToArray();
+    }
+
+    /// The start-up command's load of the update screen's bundle in bundle mode, with the
+    /// "LoadUpdateUI" marker: after a launch that did not get as far as adding the package, the
+    /// bundle is read straight from the installed package. addPackage adds the toolkit package
+    /// from the bundle; goOn is the rest of the start-up.
+    public void LoadUpdateScreenBundle(Action<ContentBundle> addPackage, Action goOn)
+    {
+        var settings = Runtime.Current.Settings;
+        Log.Info("加载updateUiBundle");
+        if (settings.GetString(LoadUpdateUIKey) == "start")
+        {
+            settings.DeleteKey(LoadUpdateUIKey);
+            StartTask(LoadAssetBundleInApp(UpdateUiBundle, b =>
+            {
+                addPackage?.Invoke(b);
+                goOn?.Invoke();
+            }));
+            return;
+        }
+        settings.SetString(LoadUpdateUIKey, "start");
+        LoadUIAssetBundle(UpdateUiBundle, b =>
+        {
+            addPackage?.Invoke(b);
+            settings.DeleteKey(LoadUpdateUIKey);
+            goOn?.Invoke();
+        });
+    }
+}

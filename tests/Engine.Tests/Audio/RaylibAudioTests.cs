@@ -1,0 +1,61 @@
+using System;
+using Tinderloft.Engine.Tests.Bundles;
+
+namespace Tinderloft.Engine.Tests.Audio;
+
+/// raylib's real audio device on ALSA's null sink (test.sh points ALSA_CONFIG_PATH at
+/// scripts/alsa-null.conf). Without that variable the machine may have no device, so the
+/// tests only run with it.
+public class RaylibAudioTests : EngineFixture
+{
+    static bool NullSinkConfigured => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"));
+
+    [Fact]
+    public void The_device_opens_and_plays_sounds_and_streams()
+    {
+        if (!NullSinkConfigured) return;
+        using var device = RaylibAudio.TryCreate();
+        Assert.NotNull(device);
+        Assert.True(device.IsReady);
+
+        var go = new GameObject("Speaker");
+        var music = go.AddComponent<AudioSource>();
+        var effects = go.AddComponent<AudioSource>();
+
+        effects.Clip = new AudioClip("beep", TestImages.Wav(22050), ".wav");
+        device.Play(effects);
+        // The null sink may drain a short sound at once, so only the stop is checked here.
+        device.Update(effects);
+        device.Stop(effects);
+        Assert.False(device.IsPlaying(effects));
+
+        music.Clip = AudioClip.StreamFromMemory("theme", TestImages.Wav(44100), ".wav");
+        music.Loop = true;
+        device.Play(music);
+        device.Update(music);
+        Assert.True(device.IsPlaying(music));
+
+        // a new clip on the source silences the old one
+        music.Clip = new AudioClip("other", TestImages.Wav(), ".wav");
+        device.Update(music);
+        Assert.False(device.IsPlaying(music));
+
+        device.PlayOneShot(effects, effects.Clip, 0.5f);
+        device.Update(effects);
+        device.Release(effects.Clip);
+    }
+
+    [Fact]
+    public void Data_that_is_not_audio_plays_nothing()
+    {
+        if (!NullSinkConfigured) return;
+        using var device = RaylibAudio.TryCreate();
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("junk", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, ".wav");
+        device.Play(source);
+        Assert.False(device.IsPlaying(source));
+        source.Clip = AudioClip.StreamFromMemory("junk", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, ".mp3");
+        device.Play(source);
+        Assert.False(device.IsPlaying(source));
+    }
+}

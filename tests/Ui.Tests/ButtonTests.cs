@@ -1,0 +1,133 @@
+using Tinderloft.Engine;
+
+namespace Tinderloft.Ui.Tests;
+
+public class ButtonTests : UiFixture
+{
+    // A screen twice the design size: design point (x, y) is screen pixel (2x, 2y).
+    public ButtonTests() : base(2272, 1280) { }
+
+    GComponent Show()
+    {
+        Add(TestPackages.Screen, f => Png(4, 4, Color.White));
+        var ui = UIPackage.CreateObject("testPackage", "Update").asCom;
+        ui.MakeFullScreen();
+        GRoot.inst.AddChild(ui);
+        ui.GetController("update").selectedIndex = 1;
+        return ui;
+    }
+
+    [Fact]
+    public void A_click_at_the_screen_pixel_of_a_button_reaches_its_handlers_in_design_coordinates()
+    {
+        var ui = Show();
+        int clicks = 0;
+        ui.GetChild("enterGame").onClick.Add(() => clicks++);
+        // enterGame spans design x 468..668, y 300..360.
+        Backend.Click(2 * 470, 2 * 302);
+        Frame();
+        Assert.Equal(1, clicks);
+        Backend.Click(2 * 460, 2 * 302);
+        Frame();
+        Backend.Click(2 * 670, 2 * 330);
+        Frame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_click_on_a_part_of_the_button_goes_up_to_the_button_and_its_parents()
+    {
+        var ui = Show();
+        var order = new System.Collections.Generic.List<string>();
+        ui.GetChild("enterGame").onClick.Add(ctx => order.Add("button:" + ctx.initiator.name));
+        ui.onClick.Add(() => order.Add("screen"));
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        Assert.Equal(new[] { "button:bg", "screen" }, order);
+    }
+
+    [Fact]
+    public void An_untouchable_button_takes_no_clicks_and_a_stopped_click_goes_no_further()
+    {
+        var ui = Show();
+        var enter = ui.GetChild("enterGame");
+        int clicks = 0, screen = 0;
+        enter.onClick.Add(ctx => { clicks++; ctx.StopPropagation(); });
+        ui.onClick.Add(() => screen++);
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        enter.touchable = false;
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, screen);
+    }
+
+    [Fact]
+    public void A_hidden_button_and_a_button_under_a_full_screen_panel_take_no_clicks()
+    {
+        var ui = Show();
+        int clicks = 0;
+        ui.GetChild("enterGame").onClick.Add(() => clicks++);
+        ui.GetController("update").selectedIndex = 0;
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        ui.GetController("update").selectedIndex = 1;
+        var panel = UIPackage.CreateObject("testPackage", "Inner");
+        panel.MakeFullScreen();
+        GRoot.inst.AddChild(panel);
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        Assert.Equal(0, clicks);
+        panel.Dispose();
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_check_box_turns_on_and_off_with_clicks_and_shows_its_state_page()
+    {
+        var ui = Show();
+        var box = ui.GetChild("checkBox").asButton;
+        int changed = 0;
+        box.onChanged.Add(() => changed++);
+        Backend.Click(2 * 20, 2 * 20);
+        Frame();
+        Assert.True(box.selected);
+        Assert.Equal("down", box.GetController("button").selectedPage);
+        Backend.Click(2 * 20, 2 * 20);
+        Frame();
+        Assert.False(box.selected);
+        Assert.Equal(2, changed);
+        box.selected = true;
+        Assert.Equal("down", box.GetController("button").selectedPage);
+        Assert.Equal(2, changed);
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_and_the_next_handler_still_runs()
+    {
+        var ui = Show();
+        bool second = false;
+        var enter = ui.GetChild("enterGame");
+        enter.onClick.Add(() => throw new System.InvalidOperationException("boom"));
+        enter.onClick.Add(() => second = true);
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        Assert.True(second);
+        Assert.Contains(Logged, l => l.level == LogLevel.Error && l.text.Contains("boom"));
+    }
+
+    [Fact]
+    public void A_handler_may_dispose_the_screen_it_was_clicked_on()
+    {
+        var ui = Show();
+        ui.GetChild("enterGame").onClick.Add(() => { GRoot.inst.RemoveChild(ui); ui.Dispose(); });
+        Backend.Click(2 * 500, 2 * 320);
+        Frame();
+        Assert.True(ui.isDisposed);
+        Assert.Equal(0, GRoot.inst.numChildren);
+        Frame();
+    }
+}
