@@ -47,8 +47,7 @@ internal sealed class BlockSearch
     /// Up blocks of the record at position r: blocks wholly beyond it along y whose columns meet
     /// a range that widens with each one found; and height blocks: overlapping blocks on its floor
     /// or higher. Positions are into this list.
-    /// With bits given, each up block's canonical slot is also marked in the row at rowOffset.
-    public UpResult Up(int r, Span<int> order, ulong[] bits = null, long rowOffset = 0, int[] canon = null)
+    public UpResult Up(int r, Span<int> order)
     {
         var R = keys[r];
         var self = recs[r];
@@ -72,11 +71,6 @@ internal sealed class BlockSearch
                 if (S.x0 < rx0) rx0 = S.x0;
                 if (S.x1 > rx1) rx1 = S.x1;
                 res.up.Add(s);
-                if (bits != null)
-                {
-                    int c = canon[s];
-                    bits[rowOffset + (c >> 6)] |= 1UL << (c & 63);
-                }
             }
         }
         res.relatedMapX = rx0;
