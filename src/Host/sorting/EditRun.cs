@@ -23,6 +23,8 @@ internal sealed class EditRun
     readonly ulong[] upRows, upOf;
     readonly int words;
     int[] order, buffer;
+    int[] upBlocks;
+    bool[] upDone;
     int[] output;
     int outCount;
 
@@ -88,6 +90,8 @@ internal sealed class EditRun
         IndexSort.Stable(order, n, ref buffer, new ByY(keys));
         ApplyOrder();
         var blocks = Blocks();
+        upBlocks = blocks;
+        upDone = new bool[n];
         // Keys in list order, so that each search reads memory in sequence; as the list is in
         // ascending mapY, overlaps lie in a window and up blocks after it.
         var byY = new SortKey[n];
@@ -108,7 +112,7 @@ internal sealed class EditRun
                 int r = blocks[i];
                 try
                 {
-                    Publish(recs[r], UpSorted(r, byY, canonY, maxExtent));
+                    Publish(r, UpSorted(r, byY, canonY, maxExtent));
                 }
                 catch (Exception e)
                 {
@@ -187,12 +191,43 @@ internal sealed class EditRun
         return lo;
     }
 
-    void Publish(SortSprite r, BlockSearch.UpResult res)
+    // The up blocks become sets later (PublishUpBlocks), alongside the left pass and the build,
+    // which read only the bits.
+    void Publish(int slot, BlockSearch.UpResult res)
     {
+        var r = recs[slot];
         r.relatedMapX = res.relatedMapX;
         r.relatedXWidth = res.relatedXWidth;
         r.heightBlocks = search.ToSet(res.height);
-        r.upBlocks = search.ToSet(res.up);
+        upDone[slot] = true;
+    }
+
+    /// Each searched block's up blocks, from its row of bits, as a new set.
+    public void PublishUpBlocks()
+    {
+        if (upBlocks == null || upBlocks.Length == 0) return;
+        Parallel.ForEach(Partitioner.Create(0, upBlocks.Length, Math.Max(8, upBlocks.Length / 64)), range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++)
+            {
+                int r = upBlocks[i];
+                if (!upDone[r]) continue;
+                long row = (long)r * words;
+                int count = 0;
+                for (int k = 0; k < words; k++) count += BitOperations.PopCount(upRows[row + k]);
+                var set = SortSprite.NewSet(count);
+                for (int k = 0; k < words; k++)
+                {
+                    ulong bits = upRows[row + k];
+                    while (bits != 0)
+                    {
+                        set[recs[k * 64 + BitOperations.TrailingZeroCount(bits)]] = true;
+                        bits &= bits - 1;
+                    }
+                }
+                recs[r].upBlocks = set;
+            }
+        });
     }
 
     /// List by ascending mapX, every block's left blocks, then the list into edit order.
