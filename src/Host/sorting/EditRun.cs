@@ -103,8 +103,6 @@ internal sealed class EditRun
             canonY[p] = canon[order[p]];
             if (byY[p].type == SortSprite.Block) maxExtent = Math.Max(maxExtent, byY[p].y1 - byY[p].y0);
         }
-        var position = new int[n];
-        for (int p = 0; p < n; p++) position[order[p]] = p;
         if (blocks.Length > 0) Parallel.ForEach(Partitioner.Create(0, blocks.Length, Math.Max(8, blocks.Length / 64)), range =>
         {
             for (int i = range.Item1; i < range.Item2; i++)
