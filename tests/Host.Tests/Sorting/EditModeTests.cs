@@ -119,6 +119,19 @@ public class EditModeTests : SortFixture
     }
 
     [Fact]
+    public void A_record_goes_under_a_block_that_is_the_left_block_of_one_standing_on_it()
+    {
+        var a = Sprite(B, 1, 1, w: 4);          // columns 1..4, row 1
+        var h = Sprite(B, 3, 1, w: 2, h: 3);    // overlaps a on its floor
+        var b = Sprite(B, 2, 3);                // h's left block; a lies before it along y
+        Manager.findEditBlock();
+        Assert.True(Has(a.heightBlocks, h) && Has(h.leftBlocks, b));
+        Assert.False(Has(b.upBlocks, a));
+        // Output h, b; then a passes h (overlap, same floor) and goes in front of b.
+        Assert.Equal(new[] { 0, 1, 2 }, new[] { h, a, b }.Select(Order));
+    }
+
+    [Fact]
     public void RemoveBlock_takes_a_block_out_of_left_and_up_blocks_only()
     {
         var a = Sprite(B, 5, 3);
