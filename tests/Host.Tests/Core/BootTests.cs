@@ -147,7 +147,7 @@ public class ErrorReportTests : BootFixture
         main.SendError(first);
         main.SendError("second");
         Assert.True(main.isSendError);
-        Assert.True(FramesUntil(() => !server.Requests.IsEmpty));
+        Assert.True(StepUntil(() => !server.Requests.IsEmpty));
         for (int i = 0; i < 20; i++) Frame();
         Assert.Single(server.Requests);
         server.Requests.TryPeek(out var url);

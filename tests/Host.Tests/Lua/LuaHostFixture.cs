@@ -7,25 +7,16 @@ using Tinderloft.Scripting;
 namespace Tinderloft.Tests.Lua;
 
 /// A headless runtime with the scene object "GameManager", a fresh facade and a log recorder.
-public abstract class LuaHostFixture : IDisposable
+public abstract class LuaHostFixture : ManagerFixture
 {
-    protected readonly string Folder = Path.Combine(Path.GetTempPath(), "tl-lua-" + Guid.NewGuid().ToString("N"));
-    protected readonly Runtime Rt;
-    protected readonly HeadlessBackend Backend;
-    protected readonly GameObject ManagerObject;
     protected readonly List<string> Logged = new();
     readonly Action<string, string, LogLevel> hook;
-    readonly bool debug = AppConst.DebugMode, bundle = AppConst.LuaBundleMode;
 
     protected LuaHostFixture(int platform = PlatformCode.LinuxPlayer)
     {
-        Log.ToConsole = false;
+        Rt.Platform.Code = platform;
         hook = (text, _, _) => { lock (Logged) Logged.Add(text); };
         Log.MessageLogged += hook;
-        Rt = Headless.Start(Folder, out Backend, platform);
-        AppFacade.ResetForTests();
-        Main.Instance = null;
-        ManagerObject = new GameObject("GameManager");
     }
 
     protected string DataPath => Util.DataPath;
@@ -38,25 +29,15 @@ public abstract class LuaHostFixture : IDisposable
         File.WriteAllText(path, text);
     }
 
-    protected LuaManager AddLuaManager()
-    {
-        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        return AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-    }
+    protected LuaManager AddLuaManager() => AddManager<LuaManager>(ManagerName.Lua);
 
-    protected void Frame(double seconds = 1.0 / 60) => Rt.Step(Backend, seconds);
-
-    public virtual void Dispose()
+    public override void Dispose()
     {
         var mgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         mgr?.Close();
-        Rt.Shutdown();
         Log.MessageLogged -= hook;
         LuaState.ErrorHook = null;
-        AppConst.DebugMode = debug;
-        AppConst.LuaBundleMode = bundle;
-        AppFacade.ResetForTests();
         Main.Instance = null;
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        base.Dispose();
     }
 }

@@ -11,53 +11,20 @@ namespace Tinderloft.Tests.Network;
 
 /// A headless runtime with the facade, a "GameManager" object carrying NetworkManager, a recording
 /// command for "DispatchMessage" and a log capture.
-public abstract class NetFixture : IDisposable
+public abstract class NetFixture : ManagerFixture
 {
-    protected readonly string Folder = Path.Combine(Path.GetTempPath(), "tl-net-" + Guid.NewGuid().ToString("N"));
-    protected readonly Runtime Rt;
-    protected readonly HeadlessBackend Backend;
     protected readonly NetworkManager Net;
-    protected readonly ConcurrentQueue<(string text, LogLevel level)> Logs = new();
-    readonly Action<string, string, LogLevel> hook;
 
     protected NetFixture()
     {
-        Log.ToConsole = false;
-        Rt = Headless.Start(Folder, out Backend);
-        AppFacade.ResetForTests();
         NetworkManager.ClearEventsForTests();
         RecordingCommand.Reset();
-        hook = (t, _, l) => Logs.Enqueue((t, l));
-        Log.MessageLogged += hook;
-        new GameObject("GameManager");
-        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        Net = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+        Net = AddManager<NetworkManager>(ManagerName.Network);
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
         AppConst.SocketAddress = "127.0.0.1";
     }
 
-    protected void Frame() => Rt.Step(Backend, 1.0 / 60);
-
-    /// Steps frames until the condition holds; a bounded loop that yields to the I/O threads.
-    protected bool StepUntil(Func<bool> done, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            Frame();
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        return done();
-    }
-
     protected static List<RecordingCommand.Event> Events => RecordingCommand.Snapshot();
-
-    protected int CountLogs(string text)
-    {
-        int n = 0;
-        foreach (var (t, _) in Logs) if (t.Contains(text)) n++;
-        return n;
-    }
 
     /// Connects the manager to the listener and returns the server side, once "connected" arrived.
     protected Socket Connect(TcpListener listener)
@@ -115,13 +82,10 @@ public abstract class NetFixture : IDisposable
         catch (SocketException e) { Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode); }
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Log.MessageLogged -= hook;
-        Rt.Shutdown();
+        base.Dispose();
         NetworkManager.ClearEventsForTests();
-        AppFacade.ResetForTests();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
 

@@ -92,7 +92,7 @@ public class ResourceManagerTests : ResourceFixture
         // the per-frame load always appends the extension
         var f = new RecordingFunction();
         rm.StartTask(rm.LoadAssetBundleAsync("ui/main.unity3d", "", f));
-        Assert.True(FramesUntil(() => rm.bundles.ContainsKey("ui/main.unity3d.unity3d")));
+        Assert.True(StepUntil(() => rm.bundles.ContainsKey("ui/main.unity3d.unity3d")));
         Assert.Null(rm.bundles["ui/main.unity3d.unity3d"]);
         Frame();
         Assert.Empty(f.Calls);
@@ -252,7 +252,7 @@ public class ResourceManagerTests : ResourceFixture
         Build();
         var f = new RecordingFunction();
         rm.LoadAssetBundleAsyncForLua("ui", "bg", f);
-        Assert.True(FramesUntil(() => f.Calls.Count > 0));
+        Assert.True(StepUntil(() => f.Calls.Count > 0));
         var call = f.Calls[0];
         var bundle = Assert.IsType<ContentBundle>(call[0]);
         Assert.Same(bundle, rm.bundles["ui.unity3d"]);
@@ -271,7 +271,7 @@ public class ResourceManagerTests : ResourceFixture
         var f = new RecordingFunction();
         rm.LoadAssetBundleAsyncForLua("ui", "about", f);
         var sync = rm.LoadAssetBundle("ui");
-        Assert.True(FramesUntil(() => f.Calls.Count > 0));
+        Assert.True(StepUntil(() => f.Calls.Count > 0));
         Assert.Same(sync, f.Calls[0][0]);
         Assert.Same(sync, rm.bundles["ui.unity3d"]);
     }

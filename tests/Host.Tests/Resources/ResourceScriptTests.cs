@@ -64,7 +64,7 @@ public class ResourceScriptTests : ResourceFixture
         Run(@"
             rm:LoadTexture('texts', 'about', nil)
             rm:LoadAssetBundleAsyncForLua('texts', '', function(b, assets) loaded = { b.Name, assets.Count } end)");
-        Assert.True(FramesUntil(() => lua.State.DoString("return loaded ~= nil")[0] is true));
+        Assert.True(StepUntil(() => lua.State.DoString("return loaded ~= nil")[0] is true));
         Assert.Equal(new object[] { "texts.unity3d", 1.0 }, lua.State.DoString("return loaded[1], loaded[2]"));
     }
 

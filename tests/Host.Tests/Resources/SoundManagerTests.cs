@@ -132,12 +132,12 @@ public class SoundManagerTests : ResourceFixture
         var bgm = sm.audio.Clip;
 
         sm.PlayNetMusic($"http://127.0.0.1:{server.Port}/missing.mp3");
-        Assert.True(FramesUntil(() => LoggedContaining("[error]->")));
+        Assert.True(StepUntil(() => LoggedContaining("[error]->")));
         Assert.Same(bgm, sm.audio.Clip);
         Assert.True(sm.audio.IsPlaying);
 
         sm.PlayNetMusic($"http://127.0.0.1:{server.Port}/theme.wav?v=1");
-        Assert.True(FramesUntil(() => LoggedContaining("start play")));
+        Assert.True(StepUntil(() => LoggedContaining("start play")));
         var clip = sm.audio.Clip;
         Assert.True(clip.IsStream);
         Assert.Equal("theme.wav", clip.Name);

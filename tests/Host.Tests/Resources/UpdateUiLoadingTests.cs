@@ -96,12 +96,12 @@ public class UpdateUiLoadingTests : ResourceFixture
     {
         BuildIntoPackage();
         rm.StartTask(rm.LoadAssetBundleInApp("update_ui_asset", received.Add));
-        Assert.True(FramesUntil(() => received.Count > 0));
+        Assert.True(StepUntil(() => received.Count > 0));
         Assert.True(received[0].Contains("updatePackage"));
         Assert.False(File.Exists(DataCopy));
 
         rm.StartTask(rm.LoadAssetBundleInApp("update_ui_asset", received.Add));
-        Assert.True(FramesUntil(() => received.Count > 1));
+        Assert.True(StepUntil(() => received.Count > 1));
         Assert.Same(received[0], received[1]);
         Assert.Single(rm.bundles);
     }
@@ -131,7 +131,7 @@ public class UpdateUiLoadingTests : ResourceFixture
         bool goneOn = false;
         rm.LoadUpdateScreenBundle(received.Add, () => goneOn = true);
         Assert.False(settings.HasKey("LoadUpdateUI"));
-        Assert.True(FramesUntil(() => goneOn));
+        Assert.True(StepUntil(() => goneOn));
         Assert.Single(received);
         Assert.False(File.Exists(DataCopy));
     }
@@ -148,7 +148,7 @@ public class UpdateUiLoadingOnAndroidTests : ResourceFixture
         var rm = AddResourceManager();
         var received = new List<ContentBundle>();
         rm.LoadUIAssetBundle("update_ui_asset", received.Add);
-        Assert.True(FramesUntil(() => Lines(LogLevel.Error, "Copying ").Count > 0));
+        Assert.True(StepUntil(() => Lines(LogLevel.Error, "Copying ").Count > 0));
         Frame();
         Assert.Empty(received);
         Assert.False(File.Exists(Util.DataPath + "update_ui_asset.unity3d"));

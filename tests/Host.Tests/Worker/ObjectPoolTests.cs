@@ -3,7 +3,7 @@ using Tinderloft.Engine;
 
 namespace Tinderloft.Tests.Worker;
 
-public class ObjectPoolTests : HostFixture
+public class ObjectPoolTests : ManagerFixture
 {
     readonly ObjectPoolManager pools;
 

@@ -78,7 +78,7 @@ sealed class TinyHttpServer : IDisposable
     }
 }
 
-public class ThreadManagerTests : HostFixture
+public class ThreadManagerTests : ManagerFixture
 {
     readonly ThreadManager threads;
     readonly TinyHttpServer http = new();

@@ -9,7 +9,7 @@ public class CountingTarget : Component, ITimerBehaviour
     public void TimerUpdate() => Calls++;
 }
 
-public class TimerManagerTests : HostFixture
+public class TimerManagerTests : ManagerFixture
 {
     readonly TimerManager timers;
 

@@ -3,7 +3,7 @@ using Tinderloft.Scripting;
 namespace Tinderloft.Tests.Worker;
 
 /// The timer and worker managers as the scripts see them, through the real Lua bridge.
-public class WorkerScriptTests : HostFixture
+public class WorkerScriptTests : ManagerFixture
 {
     readonly LuaManager lua;
     readonly TimerManager timers;
