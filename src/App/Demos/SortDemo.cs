@@ -57,7 +57,6 @@ public static class SortDemo
     sealed class Driver : Component
     {
         public CoverSortManager manager;
-        int frame;
 
         protected override void Start() => StartTask(Run());
 
@@ -70,7 +69,7 @@ public static class SortDemo
             yield return null;
             manager.sortRole(null);
             while (CoverSortManager.Sorting) yield return null;
-            Log.Info("SortDemo: role placement done in frame " + ++frame);
+            Log.Info("SortDemo: roles placed in frame " + Runtime.Current.Time.FrameCount);
         }
     }
 
