@@ -177,7 +177,7 @@ public class RolePlacementTests : SortFixture
         PlaceRoles(failing);
         Assert.True(failing.Disposed);
         Assert.False(CoverSortManager.Sorting);
-        Assert.Contains(Logged, l => l.level == LogLevel.Error && l.text.Contains("script failed"));
+        Assert.Contains(Logs, l => l.level == LogLevel.Error && l.text.Contains("script failed"));
         Assert.Equal(32000, Order(role));
     }
 

@@ -8,30 +8,16 @@ using Tinderloft.Scripting;
 namespace Tinderloft.Tests.Sorting;
 
 /// A headless runtime with the sort manager on "GameManager", and helpers to place records.
-public abstract class SortFixture : IDisposable
+public abstract class SortFixture : ManagerFixture
 {
-    protected readonly string Folder = Path.Combine(Path.GetTempPath(), "tl-sort-" + Guid.NewGuid().ToString("N"));
-    protected readonly Runtime Rt;
-    protected readonly HeadlessBackend Backend;
     protected readonly CoverSortManager Manager;
-    protected readonly List<(string text, LogLevel level)> Logged = new();
-    readonly Action<string, string, LogLevel> hook;
 
     protected SortFixture()
     {
-        Log.ToConsole = false;
-        Rt = Headless.Start(Folder, out Backend);
-        AppFacade.ResetForTests();
         CoverSortManager.Sorting = false;
         CoverSortManager.EditingSorting = false;
-        new GameObject("GameManager");
-        AppFacade.Instance.AddManager<CoverSortManager>(ManagerName.Coversort);
-        Manager = AppFacade.Instance.GetManager<CoverSortManager>(ManagerName.Coversort);
-        hook = (text, _, level) => { lock (Logged) Logged.Add((text, level)); };
-        Log.MessageLogged += hook;
+        Manager = AddManager<CoverSortManager>(ManagerName.Coversort);
     }
-
-    protected void Frame(double seconds = 1.0 / 60) => Rt.Step(Backend, seconds);
 
     /// A record with its own sprite renderer, placed with init and setMapPosition.
     protected SortSprite Sprite(int type, int x, int y, int z = 1, int w = 1, int h = 1, int zIndex = 0, int obsAttr = 0, int altitude = 0, string name = null)
@@ -59,7 +45,8 @@ public abstract class SortFixture : IDisposable
 
     protected bool LoggedText(string text)
     {
-        lock (Logged) return Logged.Exists(l => l.text == text);
+        foreach (var (t, _) in Logs) if (t == text) return true;
+        return false;
     }
 
     protected void SortNow()
@@ -76,13 +63,11 @@ public abstract class SortFixture : IDisposable
         Frame();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Log.MessageLogged -= hook;
-        Rt.Shutdown();
+        base.Dispose();
         CoverSortManager.Sorting = false;
         CoverSortManager.EditingSorting = false;
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
 

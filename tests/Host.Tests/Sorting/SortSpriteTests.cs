@@ -108,7 +108,7 @@ public class SortSpriteTests : SortFixture
         s.setSortable(false);
         Assert.Contains(s, Manager.sortList);
         Assert.False(s.sortable);
-        Assert.Contains(Logged, l => l.text == "发现错误 真的有人在排序的时候释放2" && l.level == LogLevel.Error);
+        Assert.Contains(Logs, l => l.text == "发现错误 真的有人在排序的时候释放2" && l.level == LogLevel.Error);
     }
 
     [Fact]
