@@ -18,18 +18,9 @@ public partial class CoverSortManager
         {
             var run = new EditRun(sortList);
             Task.Run(run.UpPass).Wait();
-            // The up-block sets are filled while the left pass and the build go on; the run ends
-            // only when they are all in place.
-            var upSets = Task.Run(run.PublishUpBlocks);
-            try
-            {
-                Task.Run(run.LeftPass).Wait();
-                Task.Run(run.Build).Wait();
-            }
-            finally
-            {
-                upSets.Wait();
-            }
+            run.PublishUpBlocks();
+            Task.Run(run.LeftPass).Wait();
+            Task.Run(run.Build).Wait();
             run.WriteOrders();
             Log.Info("所有任务执行完毕");
         }

@@ -200,32 +200,32 @@ internal sealed class EditRun
         upDone[slot] = true;
     }
 
-    /// Each searched block's up blocks, from its row of bits, as a new set.
+    /// Hands each searched block its row of up-block bits; the record turns it into its set on
+    /// first read, so the main thread does not wait for hundreds of thousands of set entries.
     public void PublishUpBlocks()
     {
-        if (upBlocks == null || upBlocks.Length == 0) return;
-        Parallel.ForEach(Partitioner.Create(0, upBlocks.Length, Math.Max(8, upBlocks.Length / 64)), range =>
+        if (upBlocks == null) return;
+        foreach (int r in upBlocks)
+            if (upDone[r]) recs[r].DeferUpBlocks(this, r);
+    }
+
+    /// The up blocks of the record at a slot, from its row of bits, as a new set.
+    internal Dictionary<SortSprite, bool> UpSet(int r)
+    {
+        long row = (long)r * words;
+        int count = 0;
+        for (int k = 0; k < words; k++) count += BitOperations.PopCount(upRows[row + k]);
+        var set = SortSprite.NewSet(count);
+        for (int k = 0; k < words; k++)
         {
-            for (int i = range.Item1; i < range.Item2; i++)
+            ulong bits = upRows[row + k];
+            while (bits != 0)
             {
-                int r = upBlocks[i];
-                if (!upDone[r]) continue;
-                long row = (long)r * words;
-                int count = 0;
-                for (int k = 0; k < words; k++) count += BitOperations.PopCount(upRows[row + k]);
-                var set = SortSprite.NewSet(count);
-                for (int k = 0; k < words; k++)
-                {
-                    ulong bits = upRows[row + k];
-                    while (bits != 0)
-                    {
-                        set[recs[k * 64 + BitOperations.TrailingZeroCount(bits)]] = true;
-                        bits &= bits - 1;
-                    }
-                }
-                recs[r].upBlocks = set;
+                set[recs[k * 64 + BitOperations.TrailingZeroCount(bits)]] = true;
+                bits &= bits - 1;
             }
-        });
+        }
+        return set;
     }
 
     /// List by ascending mapX, every block's left blocks, then the list into edit order.

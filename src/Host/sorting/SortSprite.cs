@@ -32,7 +32,46 @@ public class SortSprite
     public SpriteRenderer sprite;
     public SortingGroup group;
     public Dictionary<SortSprite, bool> leftBlocks;
-    public Dictionary<SortSprite, bool> upBlocks;
+    /// The record's up blocks, absent until a search has run. An edit-mode run leaves them as a row
+    /// of bits that becomes the set on first read.
+    public Dictionary<SortSprite, bool> upBlocks
+    {
+        get
+        {
+            if (pendingUpRun != null)
+                lock (upGate)
+                    if (pendingUpRun != null)
+                    {
+                        _upBlocks = pendingUpRun.UpSet(pendingUpRow);
+                        pendingUpRun = null;
+                    }
+            return _upBlocks;
+        }
+        set
+        {
+            lock (upGate)
+            {
+                pendingUpRun = null;
+                _upBlocks = value;
+            }
+        }
+    }
+
+    Dictionary<SortSprite, bool> _upBlocks;
+    volatile EditRun pendingUpRun;
+    int pendingUpRow;
+    static readonly object upGate = new();
+
+    internal void DeferUpBlocks(EditRun run, int row)
+    {
+        lock (upGate)
+        {
+            pendingUpRow = row;
+            _upBlocks = null;
+            pendingUpRun = run;
+        }
+    }
+
     public Dictionary<SortSprite, bool> heightBlocks;
     public List<SortSprite> afterMeList;
     public string name;

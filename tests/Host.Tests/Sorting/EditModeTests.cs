@@ -41,6 +41,24 @@ public class EditModeTests : SortFixture
     }
 
     [Fact]
+    public void Up_blocks_read_after_a_later_run_or_a_write_are_that_run_or_that_write()
+    {
+        var r = Sprite(B, 5, 1, w: 2);
+        var s = Sprite(B, 6, 2, w: 2);
+        Manager.findEditBlock();
+        s.setMapPosition(1, 1, 1);
+        Manager.findEditBlock();
+        Assert.False(Has(r.upBlocks, s));
+        s.setMapPosition(6, 2, 1);
+        Manager.findEditBlock();
+        var written = new Dictionary<SortSprite, bool>();
+        r.upBlocks = written;
+        Assert.Same(written, r.upBlocks);
+        Manager.findEditBlock();
+        Assert.True(Has(r.upBlocks, s));
+    }
+
+    [Fact]
     public void Height_blocks_are_overlapping_blocks_on_the_same_floor_or_higher()
     {
         var low = Sprite(B, 1, 1, z: 1, w: 2, h: 2);
