@@ -16,8 +16,10 @@ public class Controller : IController
 
     // Views are kept in the order of their first registration.
     readonly List<IView> viewOrder = new();
-    // One factory per registered type, so a message makes its command without reflection.
+    // One factory per registered type, so a message makes its command without reflection; the
+    // factories are kept by message name too, so a dispatch needs one look-up.
     static readonly Dictionary<Type, Func<object>> factories = new();
+    readonly Dictionary<string, Func<object>> commandFactories = new();
 
     protected Controller()
     {
@@ -47,13 +49,13 @@ public class Controller : IController
 
     public virtual void ExecuteCommand(IMessage note)
     {
-        Type commandType = null;
+        Func<object> make = null;
         List<IView> views = null;
         lock (m_syncRoot)
         {
-            if (m_commandMap.TryGetValue(note.Name, out var t))
+            if (commandFactories.TryGetValue(note.Name, out var f))
             {
-                commandType = t;
+                make = f;
             }
             else
             {
@@ -62,9 +64,9 @@ public class Controller : IController
                     if (m_viewCmdMap[view].Contains(note.Name)) views.Add(view);
             }
         }
-        if (commandType != null)
+        if (make != null)
         {
-            if (Create(commandType) is ICommand command) command.Execute(note);
+            if (make() is ICommand command) command.Execute(note);
         }
         if (views != null)
         {
@@ -72,7 +74,7 @@ public class Controller : IController
         }
     }
 
-    static object Create(Type t)
+    static Func<object> FactoryOf(Type t)
     {
         Func<object> make;
         lock (factories)
@@ -84,12 +86,17 @@ public class Controller : IController
                 factories[t] = make;
             }
         }
-        return make();
+        return make;
     }
 
     public virtual void RegisterCommand(string commandName, Type commandType)
     {
-        lock (m_syncRoot) m_commandMap[commandName] = commandType;
+        var make = commandType == null ? null : FactoryOf(commandType);
+        lock (m_syncRoot)
+        {
+            m_commandMap[commandName] = commandType;
+            commandFactories[commandName] = make;
+        }
     }
 
     public virtual void RegisterViewCommand(IView view, string[] commandNames)
@@ -116,7 +123,11 @@ public class Controller : IController
 
     public virtual void RemoveCommand(string commandName)
     {
-        lock (m_syncRoot) m_commandMap.Remove(commandName);
+        lock (m_syncRoot)
+        {
+            m_commandMap.Remove(commandName);
+            commandFactories.Remove(commandName);
+        }
     }
 
     public virtual void RemoveViewCommand(IView view, string[] commandNames)
