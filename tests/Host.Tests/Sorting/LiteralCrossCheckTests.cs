@@ -15,13 +15,13 @@ public class LiteralCrossCheckTests : SortFixture
     readonly List<SortSprite> twins = new();
     readonly Dictionary<SortSprite, SortSprite> twinOf = new(ReferenceEqualityComparer.Instance);
 
-    void RandomMap(int seed, int count, int side, bool editMap)
+    void RandomMap(int seed, int count, int side, bool editMap, int minSize = 1)
     {
         var rnd = new Random(seed);
         for (int i = 0; i < count; i++)
         {
             int type = editMap ? (rnd.Next(4) == 0 ? rnd.Next(4) : SortSprite.Block) : rnd.Next(4);
-            var s = Sprite(type, rnd.Next(1, side), rnd.Next(1, side), rnd.Next(1, 4), rnd.Next(1, 4), rnd.Next(1, 4),
+            var s = Sprite(type, rnd.Next(1, side), rnd.Next(1, side), rnd.Next(1, 4), rnd.Next(minSize, 4), rnd.Next(minSize, 4),
                 zIndex: rnd.Next(3), obsAttr: rnd.Next(4), altitude: rnd.Next(2), name: "r" + i);
             ours.Add(s);
         }
@@ -105,6 +105,29 @@ public class LiteralCrossCheckTests : SortFixture
         }
         Assert.Contains(ours, s => s.upBlocks is { Count: > 1 });
         Assert.Contains(ours, s => s.leftBlocks is { Count: 1 });
+    }
+
+    // Empty footprints (width or height 0) may hold more than one left block; the relations do not
+    // depend on how the edit order then ties, so only they are compared.
+    [Theory]
+    [InlineData(44, 300, 12)]
+    [InlineData(45, 600, 20)]
+    public void The_edit_mode_relations_match_for_empty_footprints_too(int seed, int count, int side)
+    {
+        RandomMap(seed, count, side, editMap: true, minSize: 0);
+        var reference = new LiteralOrderings(twins);
+        Manager.findEditBlock();
+        reference.findEditBlock();
+        for (int i = 0; i < count; i++)
+        {
+            SortSprite s = ours[i], t = twins[i];
+            AssertSameSet(s.upBlocks, t.upBlocks, "up blocks", s.name);
+            AssertSameSet(s.leftBlocks, t.leftBlocks, "left blocks", s.name);
+            AssertSameSet(s.heightBlocks, t.heightBlocks, "height blocks", s.name);
+            Assert.Equal((t.relatedMapX, t.relatedMapY, t.relatedXWidth, t.relatedYheight),
+                (s.relatedMapX, s.relatedMapY, s.relatedXWidth, s.relatedYheight));
+        }
+        Assert.Contains(ours, s => s.leftBlocks is { Count: > 1 });
     }
 
     [Theory]
