@@ -107,6 +107,32 @@ public class LiteralCrossCheckTests : SortFixture
         Assert.Contains(ours, s => s.leftBlocks is { Count: 1 });
     }
 
+    [Theory]
+    [InlineData(61, 300, 15)]
+    [InlineData(62, 200, 6)]
+    public void The_searches_that_scripts_start_match_the_steps_taken_literally(int seed, int count, int side)
+    {
+        RandomMap(seed, count, side, editMap: true, minSize: 0);
+        var reference = new LiteralOrderings(twins);
+        var rnd = new Random(seed);
+        for (int k = 0; k < 40; k++)
+        {
+            int i = rnd.Next(count);
+            SortSprite s = ours[i], t = twins[i];
+            Assert.True(Manager.findUpblocks(i).Wait(TimeSpan.FromSeconds(10)));
+            reference.findUpblocks(t);
+            Assert.True(Manager.findLeftBlocks(i).Wait(TimeSpan.FromSeconds(10)));
+            reference.findLeftBlocks(t);
+            Assert.True(Manager.findUpblocksBySelfUpblocks(i).Wait(TimeSpan.FromSeconds(10)));
+            reference.findUpblocksBySelfUpblocks(t);
+            AssertSameSet(s.upBlocks, t.upBlocks, "up blocks", s.name);
+            AssertSameSet(s.leftBlocks, t.leftBlocks, "left blocks", s.name);
+            AssertSameSet(s.heightBlocks, t.heightBlocks, "height blocks", s.name);
+            Assert.Equal((t.relatedMapX, t.relatedMapY, t.relatedXWidth, t.relatedYheight),
+                (s.relatedMapX, s.relatedMapY, s.relatedXWidth, s.relatedYheight));
+        }
+    }
+
     // Empty footprints (width or height 0) may hold more than one left block; the relations do not
     // depend on how the edit order then ties, so only they are compared.
     [Theory]
@@ -216,7 +242,7 @@ sealed class LiteralOrderings
     static Dictionary<SortSprite, bool> NewSet() => new(ReferenceEqualityComparer.Instance);
     static bool Has(Dictionary<SortSprite, bool> set, SortSprite s) => set != null && set.ContainsKey(s);
 
-    void findUpblocks(SortSprite R)
+    public void findUpblocks(SortSprite R)
     {
         R.upBlocks = NewSet();
         R.heightBlocks = NewSet();
@@ -235,7 +261,7 @@ sealed class LiteralOrderings
         }
     }
 
-    void findLeftBlocks(SortSprite R)
+    public void findLeftBlocks(SortSprite R)
     {
         R.leftBlocks = NewSet();
         R.relatedMapX = R.mapX;
@@ -251,6 +277,17 @@ sealed class LiteralOrderings
                 R.relatedYheight = Math.Max(R.relatedYheight, S.yHeight);
                 R.relatedMapX = S.mapX;
             }
+        }
+    }
+
+    public void findUpblocksBySelfUpblocks(SortSprite R)
+    {
+        if (R.upBlocks == null) return;
+        foreach (var S in sortList)
+        {
+            if (S.sortType != 2 || S.Equals(R)) continue;
+            foreach (var U in R.upBlocks.Keys.ToArray())
+                if (U.yHeight < S.mapY && U.mapX <= S.xWdith && U.xWdith >= S.mapX) { R.upBlocks[S] = true; break; }
         }
     }
 
