@@ -69,6 +69,20 @@ public class ResourceScriptTests : ResourceFixture
     }
 
     [Fact]
+    public void Scripts_start_the_tasks_that_the_managers_hand_out()
+    {
+        Build(Runtime.Current.Platform.DataFolder + "/StreamingAssets/");
+        Run(@"
+            local task = rm:LoadAssetBundleAsync('texts', 'about', function(b, assets) loaded = assets[0].Text end)
+            rm:StartTask(task)
+            rm:StartTask(rm:LoadAssetBundleInApp('map', function(b) inApp = b.Name end))
+            local never = rm:LoadAssetBundleAsync('texts', '', function() stopped = true end)
+            rm:StopTask(rm:StartTask(never))");
+        Assert.True(StepUntil(() => lua.State.DoString("return loaded ~= nil and inApp ~= nil")[0] is true));
+        Assert.Equal(new object[] { "hello", "map.unity3d", null }, lua.State.DoString("return loaded, inApp, stopped"));
+    }
+
+    [Fact]
     public void A_missing_bundle_is_a_script_error()
     {
         var e = Assert.Throws<LuaException>(() => Run("rm:LoadAssetBundle('nothing')"));
