@@ -89,6 +89,23 @@ public class ResourceScriptTests : ResourceFixture
         Assert.Contains("nothing.unity3d", e.Message);
         var refused = Assert.Throws<LuaException>(() => Run("rm:LoadTexture('../../x', 'y')"));
         Assert.Contains("x.unity3d", refused.Message);
+
+        // the functions given to the failed loads are released, not held by the host
+        var r = Run(@"
+            local weak = setmetatable({}, { __mode = 'k' })
+            local function try(load)
+              local f = function() end
+              weak[f] = true
+              pcall(load, f)
+            end
+            try(function(f) rm:LoadUIAssetBundle('nothing', f) end)
+            try(function(f) rm:LoadAssetBundle('nothing', f) end)
+            try(function(f) rm:LoadTexture('nothing', 'x', f) end)
+            collectgarbage(); collectgarbage()
+            local held = 0
+            for _ in pairs(weak) do held = held + 1 end
+            return held");
+        Assert.Equal(new object[] { 0.0 }, r);
     }
 
     [Fact]
