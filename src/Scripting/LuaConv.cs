@@ -17,7 +17,7 @@ public static class LuaConv<T>
     {
         if (typeof(T) == typeof(double)) { double v = s.CheckNumber(i); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)s.CheckNumber(i); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = (int)s.CheckNumber(i); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = (int)(long)s.CheckNumber(i); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(uint)) { uint v = (uint)(long)s.CheckNumber(i); return Unsafe.As<uint, T>(ref v); }
         if (typeof(T) == typeof(short)) { short v = (short)(long)s.CheckNumber(i); return Unsafe.As<short, T>(ref v); }
         if (typeof(T) == typeof(ushort)) { ushort v = (ushort)(long)s.CheckNumber(i); return Unsafe.As<ushort, T>(ref v); }

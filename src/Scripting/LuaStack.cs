@@ -67,7 +67,7 @@ public readonly unsafe struct LuaStack
 
     /// Truncated toward zero.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int CheckInt32(int i) => (int)CheckNumber(i);
+    public int CheckInt32(int i) => (int)(long)CheckNumber(i);
 
     public long CheckInt64(int i)
     {

@@ -10,6 +10,8 @@ public class ConversionTests : StateFixture
     [InlineData("Int", "-1.9", -1)]
     [InlineData("Int", "-0.5", 0)]
     [InlineData("Int", "'12'", 12)]
+    [InlineData("Int", "3000000000", -1294967296)]
+    [InlineData("Int", "-2147483649.5", 2147483647)]
     [InlineData("Byte", "257", (byte)1)]
     [InlineData("Byte", "-1", (byte)255)]
     [InlineData("Byte", "300.7", (byte)44)]

@@ -101,7 +101,9 @@ public class PathFindAndMove : Component
                 return;
             }
             // Published last: the main thread reads the callback first and the path after it.
-            Interlocked.Exchange(ref st.pending, request.Func);
+            // A callback still pending here (a script cleared isOnFinding mid-search) is replaced and released.
+            var replaced = Interlocked.Exchange(ref st.pending, request.Func);
+            if (replaced != null) st.mainThread.Enqueue(replaced.Dispose);
             if (Volatile.Read(ref st.destroyed) != 0) ReleaseOnMainThread(st, Interlocked.Exchange(ref st.pending, null));
         }
         catch (Exception e)

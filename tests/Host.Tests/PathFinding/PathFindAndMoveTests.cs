@@ -194,6 +194,28 @@ public sealed class PathFindAndMoveTests : PathRuntimeFixture
     }
 
     [Fact]
+    public void A_pending_callback_replaced_by_a_second_search_is_released()
+    {
+        Map();
+        var m = Mover();
+        var first = new TestLuaFunction();
+        var second = new TestLuaFunction();
+        m.MoveTo(1, 1, 1, 2, 1, 1, "1", first);
+        var firstSearch = m.LastSearch;
+        // A script may clear the flag while its search runs; a second search then overlaps the first.
+        m.isOnFinding = false;
+        m.MoveTo(1, 1, 1, 3, 1, 1, "1", second);
+        Assert.True(firstSearch.Wait(TimeSpan.FromSeconds(30)));
+        FinishSearch();
+        Frame();
+        Frame();
+        Assert.Equal(1, first.Calls.Count + second.Calls.Count);
+        Assert.Equal((1, 1), (first.Disposals, second.Disposals));
+        Assert.False(first.DisposedOffMainThread || second.DisposedOffMainThread);
+        Assert.False(m.isOnFinding);
+    }
+
+    [Fact]
     public void Destroyed_while_searching_releases_the_callback_once_on_the_main_thread()
     {
         Map();

@@ -69,12 +69,43 @@ public class ResourceScriptTests : ResourceFixture
     }
 
     [Fact]
+    public void Scripts_start_the_tasks_that_the_managers_hand_out()
+    {
+        Build(Runtime.Current.Platform.DataFolder + "/StreamingAssets/");
+        Run(@"
+            local task = rm:LoadAssetBundleAsync('texts', 'about', function(b, assets) loaded = assets[0].Text end)
+            rm:StartTask(task)
+            rm:StartTask(rm:LoadAssetBundleInApp('map', function(b) inApp = b.Name end))
+            local never = rm:LoadAssetBundleAsync('texts', '', function() stopped = true end)
+            rm:StopTask(rm:StartTask(never))");
+        Assert.True(StepUntil(() => lua.State.DoString("return loaded ~= nil and inApp ~= nil")[0] is true));
+        Assert.Equal(new object[] { "hello", "map.unity3d", null }, lua.State.DoString("return loaded, inApp, stopped"));
+    }
+
+    [Fact]
     public void A_missing_bundle_is_a_script_error()
     {
         var e = Assert.Throws<LuaException>(() => Run("rm:LoadAssetBundle('nothing')"));
         Assert.Contains("nothing.unity3d", e.Message);
         var refused = Assert.Throws<LuaException>(() => Run("rm:LoadTexture('../../x', 'y')"));
         Assert.Contains("x.unity3d", refused.Message);
+
+        // the functions given to the failed loads are released, not held by the host
+        var r = Run(@"
+            local weak = setmetatable({}, { __mode = 'k' })
+            local function try(load)
+              local f = function() end
+              weak[f] = true
+              pcall(load, f)
+            end
+            try(function(f) rm:LoadUIAssetBundle('nothing', f) end)
+            try(function(f) rm:LoadAssetBundle('nothing', f) end)
+            try(function(f) rm:LoadTexture('nothing', 'x', f) end)
+            collectgarbage(); collectgarbage()
+            local held = 0
+            for _ in pairs(weak) do held = held + 1 end
+            return held");
+        Assert.Equal(new object[] { 0.0 }, r);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ static class AppConstBinding
             .Property("UserId", () => AppConst.UserId, v => AppConst.UserId = v)
             .Property("SocketPort", () => AppConst.SocketPort, v => AppConst.SocketPort = v)
             .Property("SocketAddress", () => AppConst.SocketAddress, v => AppConst.SocketAddress = v)
-            .Property("ExampleMode", () => AppConst.ExampleMode)
+            // the two fixed flags reach the scripts as the numbers 0 and 1
+            .Property("ExampleMode", () => AppConst.ExampleMode ? 1 : 0)
             .Property("TimerInterval", () => AppConst.TimerInterval)
             .Property("GameFrameRate", () => AppConst.GameFrameRate)
             .Property("AppName", () => AppConst.AppName)
@@ -26,7 +27,7 @@ static class AppConstBinding
             .Property("ExtName", () => AppConst.ExtName)
             .Property("AssetDir", () => AppConst.AssetDir)
             .Property("IOSAssetDir", () => AppConst.IOSAssetDir)
-            .Property("needLiveCode", () => AppConst.needLiveCode)
+            .Property("needLiveCode", () => AppConst.needLiveCode ? 1 : 0)
             .Property("WebUrl", () => AppConst.WebUrl)
             .Property("AndroidUrl", () => AppConst.AndroidUrl)
             .Property("backupUrl", () => AppConst.backupUrl)
@@ -34,6 +35,7 @@ static class AppConstBinding
             .Property("FrameworkRoot", () => AppConst.FrameworkRoot)
             .Property("DeviceBitType", () => AppConst.DeviceBitType)
             .Property("UUID", () => AppConst.UUID)
-            .Function("GetAppVersionCode", () => AppConst.GetAppVersionCode());
+            .Function("GetAppVersionCode", () => AppConst.GetAppVersionCode())
+            .Constructor(() => new AppConst());
     }
 }

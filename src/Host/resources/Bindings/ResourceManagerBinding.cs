@@ -25,8 +25,19 @@ static class ResourceManagerBinding
             .Method("LoadAssetBundleAsync", (ResourceManager m, string ab, string sub, LuaFunction f) => m.LoadAssetBundleAsync(ab, sub, f))
             .Method("UnLoadAssetBundle", (ResourceManager m, string ab) => m.UnLoadAssetBundle(ab))
             .Method("LoadUIAssetBundle", (ResourceManager m, string ab) => m.LoadUIAssetBundle(ab))
-            .Method("LoadUIAssetBundle", (ResourceManager m, string ab, LuaFunction f) => m.LoadUIAssetBundle(ab, Once(f)))
+            .Method("LoadUIAssetBundle", (ResourceManager m, string ab, LuaFunction f) => LoadUIAssetBundle(m, ab, f))
             .Method("LoadAssetBundleInApp", (ResourceManager m, string ab, LuaFunction f) => m.LoadAssetBundleInApp(ab, Once(f)));
+    }
+
+    /// A load that raises before calling back (a missing file) releases the function as well.
+    static void LoadUIAssetBundle(ResourceManager m, string ab, LuaFunction f)
+    {
+        try { m.LoadUIAssetBundle(ab, Once(f)); }
+        catch
+        {
+            f?.Dispose();
+            throw;
+        }
     }
 
     /// A bundle callback that calls the script function once and releases it.

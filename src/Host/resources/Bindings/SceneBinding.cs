@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using Tinderloft.Engine;
 using Tinderloft.Scripting;
 
@@ -33,7 +34,10 @@ static class SceneBinding
             .Field("GameObject", c => c.GameObject)
             .Field("Transform", c => c.Transform)
             .Field("Enabled", c => c.Enabled, (c, v) => c.Enabled = v)
-            .Method("GetComponent", (Component c, string type) => c.GameObject == null ? null : ComponentOf(c.GameObject, type));
+            .Method("GetComponent", (Component c, string type) => c.GameObject == null ? null : ComponentOf(c.GameObject, type))
+            // the not yet started tasks that host operations hand out (LoadAssetBundleAsync, SendGet...)
+            .Method("StartTask", (Component c, IEnumerator task) => c.StartTask(task))
+            .Method("StopTask", (Component c, ScheduledTask task) => c.StopTask(task));
 
         b.Class<Transform>("Engine")
             .Field("Position", t => t.Position, (t, v) => t.Position = v)
