@@ -12,12 +12,9 @@ public static class FirstScene
         managers.AddComponent<AudioSource>(); // sound effects
         new GameObject("GlobalGenerator");
 
-        var mainCamera = new GameObject("Main Camera").AddComponent<Camera>();
-        mainCamera.IsMain = true;
-        mainCamera.CullingMask = Layers.Everything & ~Layers.Mask(Layers.UI);
-
-        var stage = new GameObject("Stage Camera").AddComponent<Camera>();
-        stage.CullingMask = Layers.Mask(Layers.UI);
+        // The boot stacks the stage camera over the main camera.
+        Ui.StageCamera.CreateMain();
+        Ui.StageCamera.Create();
 
         return new GameObject("Main").AddComponent<Main>();
     }

@@ -21,13 +21,7 @@ public abstract class UiFixture : IDisposable
         Rt = Headless.Start(Folder, out Backend, width: width, height: height);
         hook = (m, s, l) => Logged.Add((m, l));
         Log.MessageLogged += hook;
-        var main = new GameObject("Main Camera").AddComponent<Camera>();
-        main.IsMain = true;
-        main.CullingMask = Layers.Everything & ~Layers.Mask(Layers.UI);
-        var stage = new GameObject("Stage Camera").AddComponent<Camera>();
-        stage.CullingMask = Layers.Mask(Layers.UI);
-        stage.RenderType = CameraRenderType.Overlay;
-        main.Stack.Add(stage);
+        StageCamera.CreateStacked();
         UIPackage.RemoveAllPackages();
         UIObjectFactory.SetLoaderExtension(null);
         UIConfig.defaultFont = "ui";

@@ -54,13 +54,7 @@ public static class UiDemo
     /// The cameras of the first scene and the demo screen; returns the component that runs tasks.
     public static Component Build()
     {
-        var main = new GameObject("Main Camera").AddComponent<Camera>();
-        main.IsMain = true;
-        main.CullingMask = Layers.Everything & ~Layers.Mask(Layers.UI);
-        var stage = new GameObject("Stage Camera").AddComponent<Camera>();
-        stage.CullingMask = Layers.Mask(Layers.UI);
-        stage.RenderType = CameraRenderType.Overlay;
-        main.Stack.Add(stage);
+        StageCamera.CreateStacked();
 
         UIConfig.defaultFont = "ui";
         UIObjectFactory.SetLoaderExtension(typeof(BundleLoader));

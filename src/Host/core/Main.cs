@@ -72,7 +72,7 @@ public class Main : Component
 
         AppFacade.Instance.StartUp();
 
-        var stage = GameObject.Find("Stage Camera") ?? throw new InvalidOperationException("The scene has no object Stage Camera.");
+        var stage = GameObject.Find(Ui.StageCamera.ObjectName) ?? throw new InvalidOperationException("The scene has no object Stage Camera.");
         var stageCamera = stage.GetComponent<Camera>() ?? throw new InvalidOperationException("Stage Camera has no camera.");
         stageCamera.RenderType = CameraRenderType.Overlay;
         main.Stack.Add(stageCamera);
