@@ -15,7 +15,7 @@ public sealed class UIPackage
     public const string SourceExtension = ".ui.json";
 
     /// The folder of built-in resources beside the application.
-    public static string builtInFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string builtInFolder { get => BuiltInResources.Folder; set => BuiltInResources.Folder = value; }
 
     static readonly List<UIPackage> packages = new();
 

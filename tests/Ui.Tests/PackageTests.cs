@@ -102,7 +102,6 @@ public class PackageTests : UiFixture
     [Fact]
     public void Built_in_packages_come_from_the_resource_folder_as_source_or_compiled_and_from_embedded_resources()
     {
-        var saved = UIPackage.builtInFolder;
         try
         {
             UIPackage.builtInFolder = Path.Combine(Folder, "Resources");
@@ -128,6 +127,6 @@ public class PackageTests : UiFixture
             Assert.Null(UIPackage.AddPackage("../outside"));
             Assert.Equal(2, Logged.FindAll(l => l.level == LogLevel.Error).Count);
         }
-        finally { UIPackage.builtInFolder = saved; }
+        finally { UIPackage.builtInFolder = null; }
     }
 }

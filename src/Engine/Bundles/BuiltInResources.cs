@@ -10,8 +10,14 @@ public static class BuiltInResources
     static readonly string[] audioTypes = { ".wav", ".ogg", ".mp3", ".flac" };
     static readonly string[] imageTypes = { ".png", ".jpg", ".jpeg", ".bmp", ".qoi" };
 
-    /// The folder; by default "Resources" in the platform's data folder.
-    public static string Folder => Path.Combine(Runtime.Current.Platform.DataFolder, "Resources");
+    static string folder;
+
+    /// The folder; by default "Resources" in the platform's data folder. Setting null restores that.
+    public static string Folder
+    {
+        get => folder ?? Path.Combine(Runtime.Current.Platform.DataFolder, "Resources");
+        set => folder = value;
+    }
 
     /// The file of a resource path with one of the extensions (or exactly as named); null when
     /// there is none or the path would leave the folder.

@@ -13,11 +13,8 @@ public partial class Util
     /// Fails when the font resource is missing.
     internal static void Check()
     {
-        var basePath = Path.Combine(Ui.UIPackage.builtInFolder, CheckFontResource);
-        string file = null;
-        foreach (var ext in new[] { ".ttf", ".otf" })
-            if (File.Exists(basePath + ext)) { file = basePath + ext; break; }
-        if (file == null) throw new FileNotFoundException("The built-in font is missing.", CheckFontResource);
+        var file = BuiltInResources.FindFile(CheckFontResource, ".ttf", ".otf")
+            ?? throw new FileNotFoundException("The built-in font is missing.", CheckFontResource);
         var font = Font.FromFiles(CheckFontResource, file);
         const string text = "龞";
         font.GetGlyphSet(16).Require(text);

@@ -11,8 +11,7 @@ public class FontCheckTests : HostFixture
     [InlineData("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", false)]
     public void The_self_check_names_the_characters_the_font_lacks(string fontFile, bool lacks)
     {
-        var saved = Ui.UIPackage.builtInFolder;
-        Ui.UIPackage.builtInFolder = Path.Combine(Folder, "Resources");
+        BuiltInResources.Folder = Path.Combine(Folder, "Resources");
         var lines = new List<string>();
         System.Action<string, string, LogLevel> hook = (m, s, l) => lines.Add(m);
         Log.MessageLogged += hook;
@@ -28,7 +27,7 @@ public class FontCheckTests : HostFixture
         finally
         {
             Log.MessageLogged -= hook;
-            Ui.UIPackage.builtInFolder = saved;
+            BuiltInResources.Folder = null;
         }
     }
 }
