@@ -44,6 +44,17 @@ public abstract class HostFixture : IDisposable
         return done();
     }
 
+    /// The texts logged so far, in order.
+    protected System.Collections.Generic.List<string> Logged
+    {
+        get
+        {
+            var texts = new System.Collections.Generic.List<string>();
+            foreach (var (t, _) in Logs) texts.Add(t);
+            return texts;
+        }
+    }
+
     protected int CountLogs(string text, LogLevel? level = null)
     {
         int n = 0;

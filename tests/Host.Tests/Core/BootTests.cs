@@ -26,21 +26,7 @@ static class TestScene
 
 public abstract class BootFixture : HostFixture
 {
-    protected readonly List<string> Logged = new();
-    readonly Action<string, string, LogLevel> hook;
-
-    protected BootFixture(int code) : base(code)
-    {
-        hook = (m, s, l) => { lock (Logged) Logged.Add(m); };
-        Log.MessageLogged += hook;
-        Services.Permissions.Requested.Clear();
-    }
-
-    public override void Dispose()
-    {
-        Log.MessageLogged -= hook;
-        base.Dispose();
-    }
+    protected BootFixture(int code) : base(code) => Services.Permissions.Requested.Clear();
 }
 
 public class BootOnEachPlatformTests

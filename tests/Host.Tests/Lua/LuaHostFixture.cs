@@ -9,15 +9,7 @@ namespace Tinderloft.Tests.Lua;
 /// A headless runtime with the scene object "GameManager", a fresh facade and a log recorder.
 public abstract class LuaHostFixture : ManagerFixture
 {
-    protected readonly List<string> Logged = new();
-    readonly Action<string, string, LogLevel> hook;
-
-    protected LuaHostFixture(int platform = PlatformCode.LinuxPlayer)
-    {
-        Rt.Platform.Code = platform;
-        hook = (text, _, _) => { lock (Logged) Logged.Add(text); };
-        Log.MessageLogged += hook;
-    }
+    protected LuaHostFixture(int platform = PlatformCode.LinuxPlayer) => Rt.Platform.Code = platform;
 
     protected string DataPath => Util.DataPath;
 
@@ -35,7 +27,6 @@ public abstract class LuaHostFixture : ManagerFixture
     {
         var mgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         mgr?.Close();
-        Log.MessageLogged -= hook;
         LuaState.ErrorHook = null;
         Main.Instance = null;
         base.Dispose();

@@ -12,8 +12,6 @@ namespace Tinderloft.Tests.Resources;
 public abstract class ResourceFixture : HostFixture
 {
     protected readonly GameObject Managers;
-    protected readonly List<(string text, LogLevel level)> Logged = new();
-    readonly Action<string, string, LogLevel> hook;
 
     protected string Content => Path.Combine(Folder, "content");
 
@@ -22,21 +20,9 @@ public abstract class ResourceFixture : HostFixture
         Managers = new GameObject("GameManager");
         Managers.AddComponent<AudioSource>();
         Managers.AddComponent<AudioSource>();
-        hook = (t, _, l) => { lock (Logged) Logged.Add((t, l)); };
-        Log.MessageLogged += hook;
     }
 
-    public override void Dispose()
-    {
-        Log.MessageLogged -= hook;
-        base.Dispose();
-    }
-
-    protected ResourceManager AddResourceManager()
-    {
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
-        return AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-    }
+    protected ResourceManager AddResourceManager() => AddManager<ResourceManager>(ManagerName.Resource);
 
     protected void Write(string rel, string text) => Write(rel, Encoding.UTF8.GetBytes(text));
 
@@ -57,16 +43,14 @@ public abstract class ResourceFixture : HostFixture
     protected List<string> Lines(LogLevel level, string prefix)
     {
         var list = new List<string>();
-        lock (Logged)
-            foreach (var (t, l) in Logged)
+        foreach (var (t, l) in Logs)
                 if (l == level && t.StartsWith(prefix, StringComparison.Ordinal)) list.Add(t);
         return list;
     }
 
     protected bool LoggedContaining(string part)
     {
-        lock (Logged)
-            foreach (var (t, _) in Logged)
+        foreach (var (t, _) in Logs)
                 if (t.Contains(part)) return true;
         return false;
     }

@@ -51,6 +51,15 @@ public class LiteralCrossCheckTests : SortFixture
             Assert.True(Order(ours[i]) == Order(twins[i]), $"{ours[i].name}: ours {Order(ours[i])}, reference {Order(twins[i])}");
     }
 
+    void AssertSameRelations(SortSprite s, SortSprite t)
+    {
+        AssertSameSet(s.upBlocks, t.upBlocks, "up blocks", s.name);
+        AssertSameSet(s.leftBlocks, t.leftBlocks, "left blocks", s.name);
+        AssertSameSet(s.heightBlocks, t.heightBlocks, "height blocks", s.name);
+        Assert.Equal((t.relatedMapX, t.relatedMapY, t.relatedXWidth, t.relatedYheight),
+            (s.relatedMapX, s.relatedMapY, s.relatedXWidth, s.relatedYheight));
+    }
+
     void AssertSameSet(Dictionary<SortSprite, bool> mine, Dictionary<SortSprite, bool> theirs, string what, string who)
     {
         var a = mine == null ? null : mine.Keys.Select(k => twinOf[k].name).OrderBy(n => n).ToArray();
@@ -98,11 +107,7 @@ public class LiteralCrossCheckTests : SortFixture
         for (int i = 0; i < count; i++)
         {
             SortSprite s = ours[i], t = twins[i];
-            AssertSameSet(s.upBlocks, t.upBlocks, "up blocks", s.name);
-            AssertSameSet(s.leftBlocks, t.leftBlocks, "left blocks", s.name);
-            AssertSameSet(s.heightBlocks, t.heightBlocks, "height blocks", s.name);
-            Assert.Equal((t.relatedMapX, t.relatedMapY, t.relatedXWidth, t.relatedYheight),
-                (s.relatedMapX, s.relatedMapY, s.relatedXWidth, s.relatedYheight));
+            AssertSameRelations(s, t);
         }
         Assert.Contains(ours, s => s.upBlocks is { Count: > 1 });
         Assert.Contains(ours, s => s.leftBlocks is { Count: 1 });
@@ -126,11 +131,7 @@ public class LiteralCrossCheckTests : SortFixture
             reference.findLeftBlocks(t);
             Assert.True(Manager.findUpblocksBySelfUpblocks(i).Wait(TimeSpan.FromSeconds(10)));
             reference.findUpblocksBySelfUpblocks(t);
-            AssertSameSet(s.upBlocks, t.upBlocks, "up blocks", s.name);
-            AssertSameSet(s.leftBlocks, t.leftBlocks, "left blocks", s.name);
-            AssertSameSet(s.heightBlocks, t.heightBlocks, "height blocks", s.name);
-            Assert.Equal((t.relatedMapX, t.relatedMapY, t.relatedXWidth, t.relatedYheight),
-                (s.relatedMapX, s.relatedMapY, s.relatedXWidth, s.relatedYheight));
+            AssertSameRelations(s, t);
         }
     }
 
@@ -148,11 +149,7 @@ public class LiteralCrossCheckTests : SortFixture
         for (int i = 0; i < count; i++)
         {
             SortSprite s = ours[i], t = twins[i];
-            AssertSameSet(s.upBlocks, t.upBlocks, "up blocks", s.name);
-            AssertSameSet(s.leftBlocks, t.leftBlocks, "left blocks", s.name);
-            AssertSameSet(s.heightBlocks, t.heightBlocks, "height blocks", s.name);
-            Assert.Equal((t.relatedMapX, t.relatedMapY, t.relatedXWidth, t.relatedYheight),
-                (s.relatedMapX, s.relatedMapY, s.relatedXWidth, s.relatedYheight));
+            AssertSameRelations(s, t);
         }
         Assert.Contains(ours, s => s.leftBlocks is { Count: > 1 });
     }
