@@ -8,9 +8,8 @@ namespace Tinderloft.Engine;
 public sealed class HeadlessBackend : IBackend
 {
     readonly RecordingGraphics graphics = new();
-    readonly HashSet<Key> held = new();
     readonly HashSet<Key> pressedNext = new();
-    bool clickNext, buttonHeld, releaseNext;
+    bool clickNext;
     Vector2 mouse;
 
     public HeadlessBackend(int width = 1136, int height = 640)
@@ -33,7 +32,6 @@ public sealed class HeadlessBackend : IBackend
 
     /// The key goes down in the next frame.
     public void PressKey(Key k) => pressedNext.Add(k);
-    public void HoldKey(Key k, bool down) { if (down) held.Add(k); else held.Remove(k); }
 
     /// A click at the given screen pixel in the next frame (down and up in that frame).
     public void Click(float x, float y)
@@ -42,16 +40,12 @@ public sealed class HeadlessBackend : IBackend
         clickNext = true;
     }
 
-    public void MoveMouse(float x, float y) => mouse = new Vector2(x, y);
-
     public void PollInput(InputState input)
     {
         bool press = clickNext;
-        bool release = releaseNext || clickNext;
-        input.Set(held, pressedNext, mouse, buttonHeld || press, press, release);
+        input.Set(Array.Empty<Key>(), pressedNext, mouse, press, press, press);
         pressedNext.Clear();
         clickNext = false;
-        releaseNext = false;
     }
 
     public void BeginFrame() => graphics.Calls.Clear();

@@ -61,18 +61,6 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
-    public T GetComponentInChildren<T>() where T : class
-    {
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var child in Transform.Children)
-        {
-            var found = child.GameObject.GetComponentInChildren<T>();
-            if (found != null) return found;
-        }
-        return null;
-    }
-
     public T GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)

@@ -22,6 +22,7 @@ public sealed class Runtime
     readonly RenderContext renderContext = new();
     Component[] snapshot = new Component[64];
     int rendererSerial;
+    int sortingGroups;
     double startSeconds;
 
     public IBackend Backend { get; }
@@ -66,6 +67,7 @@ public sealed class Runtime
             r.serial = rendererSerial++;
             renderers.Add(r);
         }
+        if (c is SortingGroup) sortingGroups++;
         components.Add(c);
         pendingStart.Add(c);
         try { c.Awake(); }
@@ -199,14 +201,16 @@ public sealed class Runtime
             var c = snapshot[i];
             snapshot[i] = null;
             if (c.destroyed || c.repeating.Count == 0 || !c.IsActiveAndEnabled) continue;
-            foreach (var call in c.repeating.ToArray())
+            // Calls added by a call wait for the next pass; a call may also cancel the others.
+            for (int k = 0, count = c.repeating.Count; k < count && k < c.repeating.Count; k++)
             {
+                var call = c.repeating[k];
                 if (Time.Elapsed < call.Next) continue;
                 call.Next = call.Interval > 0 ? call.Next + call.Interval * Math.Max(1, Math.Floor((Time.Elapsed - call.Next) / call.Interval) + 1) : double.MaxValue;
                 try { call.Action(); }
                 catch (Exception e) { Log.Exception(e, $"Scheduled call on {c.Name} failed"); }
-                if (call.Interval <= 0) c.repeating.Remove(call);
             }
+            c.repeating.RemoveAll(static call => call.Next == double.MaxValue);
         }
     }
 
@@ -245,9 +249,9 @@ public sealed class Runtime
         }
     }
 
-    static long SortKeyOf(Renderer r)
+    long SortKeyOf(Renderer r)
     {
-        var g = r.GameObject.GetComponentInParent<SortingGroup>();
+        var g = sortingGroups == 0 ? null : r.GameObject.GetComponentInParent<SortingGroup>();
         return g == null ? ((long)r.SortingOrder << 32) | 0x80000000L : ((long)g.SortingOrder << 32) | (uint)(r.SortingOrder + int.MinValue);
     }
 
@@ -306,6 +310,7 @@ public sealed class Runtime
         components.Remove(c);
         pendingStart.Remove(c);
         if (c is Renderer r) renderers.Remove(r);
+        if (c is SortingGroup) sortingGroups--;
     }
 
     /// Destroys every object and stops the backend.
