@@ -52,6 +52,8 @@ public sealed class HeadlessBackend : IBackend
     public void EndFrame() { }
     public Image CaptureScreen() => graphics.Rasterise(ScreenWidth, ScreenHeight);
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+    public int VSync { get; private set; }
+    public void SetVSync(int count) => VSync = count;
     public void Dispose() { }
 }
 

@@ -65,7 +65,13 @@ public sealed class RaylibBackend : IBackend
         finally { R.UnloadImage(img); }
     }
 
-    public void SetTargetFrameRate(int fps) => R.SetTargetFPS(fps);
+    public void SetTargetFrameRate(int fps) => R.SetTargetFPS(Math.Max(0, fps));
+
+    public void SetVSync(int count)
+    {
+        if (count > 0) R.SetWindowState(ConfigFlags.VSyncHint);
+        else R.ClearWindowState(ConfigFlags.VSyncHint);
+    }
 
     public void Dispose()
     {

@@ -10,6 +10,8 @@ namespace Tinderloft.Engine;
 public abstract class Component : EngineObject
 {
     internal bool started;
+    internal int attachOrder;
+    internal bool hasTaskEntry, hasRepeatEntry;
     internal readonly List<ScheduledTask> tasks = new();
     internal readonly List<RepeatingCall> repeating = new();
 
@@ -38,7 +40,9 @@ public abstract class Component : EngineObject
         if (routine == null) throw new ArgumentNullException(nameof(routine));
         var task = new ScheduledTask(this, routine);
         tasks.Add(task);
-        task.Step(Runtime.Current, TaskPhase.Start);
+        var rt = Runtime.Current;
+        rt.TrackTasks(this);
+        task.Step(rt, TaskPhase.Start);
         return task;
     }
 
@@ -58,8 +62,25 @@ public abstract class Component : EngineObject
     /// Calls the action after a delay in game seconds, then every interval seconds.
     public void InvokeRepeating(Action action, float delay, float interval)
     {
-        repeating.Add(new RepeatingCall(action, Runtime.Current.Time.Elapsed + delay, interval));
+        var rt = Runtime.Current;
+        repeating.Add(new RepeatingCall(action, rt.Time.Elapsed + delay, interval));
+        rt.TrackRepeating(this);
     }
 
     public void CancelInvoke() => repeating.Clear();
+
+    // The frame loop keeps an entry for a component while it has tasks or repeating calls.
+    internal bool ReleaseTaskEntry()
+    {
+        if (tasks.Count > 0 && !destroyed) return false;
+        hasTaskEntry = false;
+        return true;
+    }
+
+    internal bool ReleaseRepeatEntry()
+    {
+        if (repeating.Count > 0 && !destroyed) return false;
+        hasRepeatEntry = false;
+        return true;
+    }
 }

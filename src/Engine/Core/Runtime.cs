@@ -17,13 +17,21 @@ public sealed class Runtime
     readonly List<GameObject> objects = new();
     readonly List<Component> components = new();
     readonly List<Component> pendingStart = new();
-    readonly List<Renderer> renderers = new();
     readonly List<EngineObject> destroyQueue = new();
     readonly RenderContext renderContext = new();
+    readonly RenderOrder renderOrder = new();
+    // Only the components that have the step, in the order they were added.
+    readonly List<Component> updaters = new(), lateUpdaters = new(), endOfFrames = new();
+    readonly List<Component> taskOwners = new(), repeatOwners = new();
+    readonly List<Camera> cameras = new();
     Component[] snapshot = new Component[64];
+    Component[] startBatch = new Component[16];
     int rendererSerial;
+    int attachSerial;
     int sortingGroups;
     double startSeconds;
+    int targetFrameRate = -1;
+    int vSyncCount = 1;
 
     public IBackend Backend { get; }
     public PlatformInfo Platform { get; }
@@ -32,8 +40,19 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public MainThread MainThread { get; private set; }
 
-    public int TargetFrameRate { get; set; } = -1;
-    public int VSyncCount { get; set; } = 1;
+    /// Frames per second to aim for; 0 or less is the platform's default, which is uncapped here.
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set { targetFrameRate = value; Backend.SetTargetFrameRate(Math.Max(0, value)); }
+    }
+
+    /// Vertical blanks to wait per frame: 0 is no vsync.
+    public int VSyncCount
+    {
+        get => vSyncCount;
+        set { vSyncCount = value; Backend.SetVSync(value); }
+    }
     public bool RunInBackground { get; set; }
 
     Runtime(IBackend backend, PlatformInfo platform)
@@ -62,12 +81,22 @@ public sealed class Runtime
 
     internal void Attach(Component c)
     {
+        c.attachOrder = attachSerial++;
         if (c is Renderer r)
         {
             r.serial = rendererSerial++;
-            renderers.Add(r);
+            renderOrder.Add(r);
         }
-        if (c is SortingGroup) sortingGroups++;
+        if (c is SortingGroup)
+        {
+            sortingGroups++;
+            renderOrder.HierarchyChanged();
+        }
+        if (c is Camera cam) cameras.Add(cam);
+        var steps = LifeSteps.Of(c.GetType());
+        if ((steps & LifeSteps.Update) != 0) updaters.Add(c);
+        if ((steps & LifeSteps.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((steps & LifeSteps.EndOfFrame) != 0) endOfFrames.Add(c);
         components.Add(c);
         pendingStart.Add(c);
         try { c.Awake(); }
@@ -83,9 +112,50 @@ public sealed class Runtime
 
     internal Camera FindMainCamera()
     {
-        foreach (var c in components)
-            if (c is Camera cam && cam.IsMain && cam.IsActiveAndEnabled) return cam;
+        foreach (var cam in cameras)
+            if (cam.IsMain && cam.IsActiveAndEnabled) return cam;
         return null;
+    }
+
+    internal void HierarchyChanged() => renderOrder.HierarchyChanged();
+
+    /// The component has tasks to step; components are stepped in the order they were added.
+    internal void TrackTasks(Component c)
+    {
+        if (c.hasTaskEntry || c.destroyed) return;
+        c.hasTaskEntry = true;
+        InsertInAddOrder(taskOwners, c);
+    }
+
+    internal void TrackRepeating(Component c)
+    {
+        if (c.hasRepeatEntry || c.destroyed) return;
+        c.hasRepeatEntry = true;
+        InsertInAddOrder(repeatOwners, c);
+    }
+
+    static void InsertInAddOrder(List<Component> list, Component c)
+    {
+        int hi = list.Count;
+        if (hi == 0 || list[hi - 1].attachOrder < c.attachOrder) { list.Add(c); return; }
+        int lo = 0;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].attachOrder < c.attachOrder) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, c);
+    }
+
+    static void RemoveInAddOrder(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].attachOrder < c.attachOrder) lo = mid + 1; else hi = mid;
+        }
+        if (lo < list.Count && ReferenceEquals(list[lo], c)) list.RemoveAt(lo);
     }
 
     internal void QueueDestroy(EngineObject o) => destroyQueue.Add(o);
@@ -106,15 +176,15 @@ public sealed class Runtime
             Backend.PollInput(Input);
             MainThread.Pump();
             RunStarts();
-            ForEachActive(static c => c.Update(), "Update");
+            ForEachActive(updaters, static c => c.Update(), "Update");
             StepTasks(TaskPhase.Frame);
             RunRepeating();
-            ForEachActive(static c => c.LateUpdate(), "LateUpdate");
+            ForEachActive(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
 
             Backend.BeginFrame();
             Render();
             StepTasks(TaskPhase.EndOfFrame);
-            ForEachActive(static c => c.EndOfFrame(), "EndOfFrame");
+            ForEachActive(endOfFrames, static c => c.EndOfFrame(), "EndOfFrame");
             Backend.EndFrame();
 
             ApplyDestroys();
@@ -128,7 +198,8 @@ public sealed class Runtime
     /// Runs frames until the window asks to close or the condition says stop.
     public void Run(Func<bool> keepRunning = null)
     {
-        Backend.SetTargetFrameRate(TargetFrameRate > 0 ? TargetFrameRate : 60);
+        Backend.SetTargetFrameRate(Math.Max(0, targetFrameRate));
+        Backend.SetVSync(vSyncCount);
         while (!Backend.ShouldClose && (keepRunning == null || keepRunning()))
             RunFrame();
     }
@@ -138,31 +209,37 @@ public sealed class Runtime
         // Components added by a Start run their own Start in the same pass.
         for (int guard = 0; pendingStart.Count > 0 && guard < 16; guard++)
         {
-            var batch = pendingStart.ToArray();
+            int n = pendingStart.Count;
+            if (startBatch.Length < n) startBatch = new Component[n * 2];
+            pendingStart.CopyTo(startBatch);
             pendingStart.Clear();
-            foreach (var c in batch)
+            bool progress = false;
+            for (int i = 0; i < n; i++)
             {
-                if (c.destroyed || c.started) continue;
+                var c = startBatch[i];
+                startBatch[i] = null;
+                if (c.destroyed || c.started) { progress = true; continue; }
                 if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
                 c.started = true;
+                progress = true;
                 try { c.Start(); }
                 catch (Exception e) { Log.Exception(e, $"Start of {c.GetType().Name} on {c.Name} failed"); }
             }
-            if (Array.TrueForAll(batch, c => !c.started && !c.destroyed)) break;
+            if (!progress) break;
         }
     }
 
-    int TakeSnapshot()
+    int TakeSnapshot(List<Component> list)
     {
-        int n = components.Count;
+        int n = list.Count;
         if (snapshot.Length < n) snapshot = new Component[n * 2];
-        components.CopyTo(snapshot);
+        list.CopyTo(snapshot);
         return n;
     }
 
-    void ForEachActive(Action<Component> step, string what)
+    void ForEachActive(List<Component> list, Action<Component> step, string what)
     {
-        int n = TakeSnapshot();
+        int n = TakeSnapshot(list);
         for (int i = 0; i < n; i++)
         {
             var c = snapshot[i];
@@ -175,7 +252,7 @@ public sealed class Runtime
 
     void StepTasks(TaskPhase phase)
     {
-        int n = TakeSnapshot();
+        int n = TakeSnapshot(taskOwners);
         for (int i = 0; i < n; i++)
         {
             var c = snapshot[i];
@@ -191,11 +268,12 @@ public sealed class Runtime
             }
             c.tasks.RemoveAll(static t => t.IsDone);
         }
+        taskOwners.RemoveAll(static c => c.ReleaseTaskEntry());
     }
 
     void RunRepeating()
     {
-        int n = TakeSnapshot();
+        int n = TakeSnapshot(repeatOwners);
         for (int i = 0; i < n; i++)
         {
             var c = snapshot[i];
@@ -212,16 +290,15 @@ public sealed class Runtime
             }
             c.repeating.RemoveAll(static call => call.Next == double.MaxValue);
         }
+        repeatOwners.RemoveAll(static c => c.ReleaseRepeatEntry());
     }
-
-    readonly List<Renderer> drawList = new();
-    static readonly Comparison<Renderer> drawOrder = CompareDraw;
 
     void Render()
     {
         var main = FindMainCamera();
         Backend.Graphics.Clear(main?.Background ?? Color.Black);
         if (main == null) return;
+        renderOrder.Refresh(sortingGroups > 0);
         renderContext.Device = Backend.Graphics;
         renderContext.ScreenWidth = Backend.ScreenWidth;
         renderContext.ScreenHeight = Backend.ScreenHeight;
@@ -234,33 +311,14 @@ public sealed class Runtime
     void RenderCamera(Camera cam)
     {
         renderContext.Camera = cam;
-        drawList.Clear();
-        foreach (var r in renderers)
-            if (!r.destroyed && r.IsActiveAndEnabled && (cam.CullingMask & (1 << r.Layer)) != 0)
-            {
-                r.sortKey = SortKeyOf(r);
-                drawList.Add(r);
-            }
-        drawList.Sort(drawOrder);
-        foreach (var r in drawList)
+        int mask = cam.CullingMask;
+        for (int i = 0, n = renderOrder.Count; i < n; i++)
         {
+            var r = renderOrder[i];
+            if (r.destroyed || (mask & (1 << r.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
             try { r.Render(renderContext); }
             catch (Exception e) { Log.Exception(e, $"Render of {r.Name} failed"); }
         }
-    }
-
-    long SortKeyOf(Renderer r)
-    {
-        var g = sortingGroups == 0 ? null : r.GameObject.GetComponentInParent<SortingGroup>();
-        return g == null ? ((long)r.SortingOrder << 32) | 0x80000000L : ((long)g.SortingOrder << 32) | (uint)(r.SortingOrder + int.MinValue);
-    }
-
-    // Sorting order first (a group's order for its members), then order within the group, then the
-    // renderer's creation order so that equal orders never flicker.
-    static int CompareDraw(Renderer a, Renderer b)
-    {
-        int c = a.sortKey.CompareTo(b.sortKey);
-        return c != 0 ? c : a.serial.CompareTo(b.serial);
     }
 
     void ApplyDestroys()
@@ -309,8 +367,24 @@ public sealed class Runtime
         c.GameObject?.components.Remove(c);
         components.Remove(c);
         pendingStart.Remove(c);
-        if (c is Renderer r) renderers.Remove(r);
-        if (c is SortingGroup) sortingGroups--;
+        // The draw order drops a destroyed renderer in its next refresh.
+        RemoveFromSteps(c);
+        if (c is Camera cam) cameras.Remove(cam);
+        if (c is SortingGroup)
+        {
+            sortingGroups--;
+            renderOrder.HierarchyChanged();
+        }
+    }
+
+    void RemoveFromSteps(Component c)
+    {
+        var steps = LifeSteps.Of(c.GetType());
+        if ((steps & LifeSteps.Update) != 0) RemoveInAddOrder(updaters, c);
+        if ((steps & LifeSteps.LateUpdate) != 0) RemoveInAddOrder(lateUpdaters, c);
+        if ((steps & LifeSteps.EndOfFrame) != 0) RemoveInAddOrder(endOfFrames, c);
+        if (c.hasTaskEntry) { c.hasTaskEntry = false; RemoveInAddOrder(taskOwners, c); }
+        if (c.hasRepeatEntry) { c.hasRepeatEntry = false; RemoveInAddOrder(repeatOwners, c); }
     }
 
     /// Destroys every object and stops the backend.

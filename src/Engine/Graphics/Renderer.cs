@@ -26,6 +26,9 @@ public abstract class Renderer : Component
 {
     internal int serial;
     internal long sortKey;
+    // The sorting group above this renderer, looked up again when the hierarchy changes.
+    internal SortingGroup group;
+    internal int groupVersion = -1;
 
     public int SortingOrder { get; set; }
     public int Layer { get; set; } = Layers.Default;
