@@ -16,6 +16,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A window run of the frame benchmark, in a process of its own.
+        if (args.Length == 3 && args[0] == "frame-child") return Frame.WindowChild.Run(args[1], int.Parse(args[2]));
         var all = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t))

@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             Log.Warning("Audio device unavailable; sound is off.");
             return null;
         }
+        AudioPacer.Attach();
         return new RaylibAudio();
     }
 
@@ -122,6 +123,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Play(AudioSource s)
     {
+        using var call = AudioPacer.Enter();
         var clip = s.Clip;
         if (disposed || clip == null) return;
         var v = VoiceOf(s, true);
@@ -159,6 +161,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Stop(AudioSource s)
     {
+        using var call = AudioPacer.Enter();
         var v = VoiceOf(s, false);
         if (v == null) return;
         if (v.HasMusic) R.StopMusicStream(v.Music);
@@ -168,6 +171,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void PlayOneShot(AudioSource s, AudioClip clip, float volume)
     {
+        using var call = AudioPacer.Enter();
         if (disposed || clip == null || clip.IsStream) return;
         var sound = SoundOf(clip);
         if (!R.IsSoundValid(sound)) return;
@@ -180,6 +184,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public bool IsPlaying(AudioSource s)
     {
+        using var call = AudioPacer.Enter();
         var v = VoiceOf(s, false);
         if (v == null || v.Clip == null || !ReferenceEquals(v.Clip, s.Clip)) return false;
         if (v.HasMusic) return R.IsMusicStreamPlaying(v.Music);
@@ -191,6 +196,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         var v = VoiceOf(s, false);
         if (v == null || disposed) return;
+        using var call = AudioPacer.Enter();
         for (int i = v.OneShots.Count - 1; i >= 0; i--)
             if (!R.IsSoundPlaying(v.OneShots[i].alias))
             {
@@ -223,6 +229,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Release(AudioClip clip)
     {
+        using var call = AudioPacer.Enter();
         if (clip == null || disposed) return;
         foreach (var v in voices)
             if (ReferenceEquals(v.Clip, clip)) Unbind(v);
@@ -239,6 +246,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        using var call = AudioPacer.Enter();
         if (disposed) return;
         foreach (var v in voices)
         {
@@ -251,6 +259,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             if (R.IsSoundValid(sound)) R.UnloadSound(sound);
         sounds.Clear();
         disposed = true;
+        AudioPacer.Detach();
         R.CloseAudioDevice();
     }
 }

@@ -8,7 +8,7 @@ namespace Tinderloft.Engine;
 public sealed class HeadlessBackend : IBackend
 {
     readonly RecordingGraphics graphics = new();
-    readonly HashSet<Key> pressedNext = new();
+    readonly List<Key> pressedNext = new();
     bool clickNext;
     Vector2 mouse;
 
@@ -31,7 +31,10 @@ public sealed class HeadlessBackend : IBackend
     public IReadOnlyList<DrawCall> DrawCalls => graphics.Calls;
 
     /// The key goes down in the next frame.
-    public void PressKey(Key k) => pressedNext.Add(k);
+    public void PressKey(Key k)
+    {
+        if (!pressedNext.Contains(k)) pressedNext.Add(k);
+    }
 
     /// A click at the given screen pixel in the next frame (down and up in that frame).
     public void Click(float x, float y)
@@ -43,7 +46,7 @@ public sealed class HeadlessBackend : IBackend
     public void PollInput(InputState input)
     {
         bool press = clickNext;
-        input.Set(Array.Empty<Key>(), pressedNext, mouse, press, press, press);
+        input.Set(default, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pressedNext), mouse, press, press, press);
         pressedNext.Clear();
         clickNext = false;
     }

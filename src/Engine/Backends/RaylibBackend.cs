@@ -43,7 +43,7 @@ public sealed class RaylibBackend : IBackend
             else if (R.IsKeyDown((KeyboardKey)(int)k)) down.Add(k);
         }
         var m = R.GetMousePosition();
-        input.Set(down, pressed, new Vector2(m.X, m.Y), R.IsMouseButtonDown(MouseButton.Left),
+        input.Set(CollectionsMarshal.AsSpan(down), CollectionsMarshal.AsSpan(pressed), new Vector2(m.X, m.Y), R.IsMouseButtonDown(MouseButton.Left),
             R.IsMouseButtonPressed(MouseButton.Left), R.IsMouseButtonReleased(MouseButton.Left));
     }
 
@@ -101,23 +101,36 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     public void DrawRectangle(RectF rect, Color color) =>
         R.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(color));
 
+    /// The uploaded copy of a texture and the pixel version it holds.
+    sealed class DeviceTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Version;
+    }
+
     unsafe Raylib_cs.Texture2D Upload(Texture2D t)
     {
-        if (t.DeviceHandle is (Raylib_cs.Texture2D tex, int version) && version == t.Version) return tex;
-        if (t.DeviceHandle is (Raylib_cs.Texture2D old, int _)) R.UnloadTexture(old);
+        var d = t.DeviceHandle as DeviceTexture;
+        if (d != null && d.Version == t.Version) return d.Texture;
+        if (d != null) R.UnloadTexture(d.Texture);
+        else
+        {
+            d = new DeviceTexture();
+            t.DeviceHandle = d;
+            uploaded.Add(t);
+        }
         fixed (byte* p = t.Image.Pixels)
         {
             var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = R.LoadTextureFromImage(img);
+            d.Texture = R.LoadTextureFromImage(img);
         }
-        t.DeviceHandle = (tex, t.Version);
-        uploaded.Add(t);
-        return tex;
+        d.Version = t.Version;
+        return d.Texture;
     }
 
     public void Release(Texture2D t)
     {
-        if (t.DeviceHandle is (Raylib_cs.Texture2D tex, int _)) R.UnloadTexture(tex);
+        if (t.DeviceHandle is DeviceTexture d) R.UnloadTexture(d.Texture);
         t.DeviceHandle = null;
         uploaded.Remove(t);
     }

@@ -12,11 +12,19 @@ public abstract class Component : EngineObject
     internal bool started;
     internal int attachOrder;
     internal bool hasTaskEntry, hasRepeatEntry;
-    internal readonly List<ScheduledTask> tasks = new();
-    internal readonly List<RepeatingCall> repeating = new();
+    // Made on first use: most components never run a task.
+    internal List<ScheduledTask> tasks;
+    internal List<RepeatingCall> repeating;
+    GameObject gameObject;
+    Transform transform;
 
-    public GameObject GameObject { get; internal set; }
-    public Transform Transform => GameObject?.Transform;
+    public GameObject GameObject
+    {
+        get => gameObject;
+        internal set { gameObject = value; transform = value?.Transform ?? this as Transform; }
+    }
+
+    public Transform Transform => transform;
     public override string Name { get => GameObject?.Name ?? ""; set { if (GameObject != null) GameObject.Name = value; } }
 
     public bool Enabled { get; set; } = true;
@@ -39,7 +47,7 @@ public abstract class Component : EngineObject
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
         var task = new ScheduledTask(this, routine);
-        tasks.Add(task);
+        (tasks ??= new List<ScheduledTask>()).Add(task);
         var rt = Runtime.Current;
         rt.TrackTasks(this);
         task.Step(rt, TaskPhase.Start);
@@ -50,11 +58,12 @@ public abstract class Component : EngineObject
     {
         if (task == null) return;
         task.Stop();
-        tasks.Remove(task);
+        tasks?.Remove(task);
     }
 
     public void StopAllTasks()
     {
+        if (tasks == null) return;
         foreach (var t in tasks) t.Stop();
         tasks.Clear();
     }
@@ -63,23 +72,23 @@ public abstract class Component : EngineObject
     public void InvokeRepeating(Action action, float delay, float interval)
     {
         var rt = Runtime.Current;
-        repeating.Add(new RepeatingCall(action, rt.Time.Elapsed + delay, interval));
+        (repeating ??= new List<RepeatingCall>()).Add(new RepeatingCall(action, rt.Time.Elapsed + delay, interval));
         rt.TrackRepeating(this);
     }
 
-    public void CancelInvoke() => repeating.Clear();
+    public void CancelInvoke() => repeating?.Clear();
 
     // The frame loop keeps an entry for a component while it has tasks or repeating calls.
     internal bool ReleaseTaskEntry()
     {
-        if (tasks.Count > 0 && !destroyed) return false;
+        if (tasks?.Count > 0 && !destroyed) return false;
         hasTaskEntry = false;
         return true;
     }
 
     internal bool ReleaseRepeatEntry()
     {
-        if (repeating.Count > 0 && !destroyed) return false;
+        if (repeating?.Count > 0 && !destroyed) return false;
         hasRepeatEntry = false;
         return true;
     }

@@ -32,7 +32,12 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public void SetActive(bool value) => activeSelf = value;
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        if (Runtime.HasCurrent) Runtime.Current.HierarchyChanged();
+    }
 
     /// Adds a component; its creation step runs inside this call.
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -15,6 +15,8 @@ internal sealed class RenderOrder
     readonly List<Renderer> added = new();
     int hierarchyVersion;
 
+    public int HierarchyVersion => hierarchyVersion;
+
     public int Count => count;
     public Renderer this[int i] => order[i];
 
@@ -59,7 +61,7 @@ internal sealed class RenderOrder
             count = kept;
             return;
         }
-        Array.Sort(moved, 0, changed, DrawComparer.Instance);
+        moved.AsSpan(0, changed).Sort(drawOrder);
         count = Merge(order, kept, moved, changed, spare);
         Array.Clear(moved, 0, changed);
         (order, spare) = (spare, order);
@@ -69,7 +71,7 @@ internal sealed class RenderOrder
     {
         int i = 0, j = 0, k = 0;
         while (i < na && j < nb)
-            into[k++] = DrawComparer.Compare(a[i], b[j]) <= 0 ? a[i++] : b[j++];
+            into[k++] = Compare(a[i], b[j]) <= 0 ? a[i++] : b[j++];
         while (i < na) into[k++] = a[i++];
         while (j < nb) into[k++] = b[j++];
         Array.Clear(a, 0, na);
@@ -91,18 +93,13 @@ internal sealed class RenderOrder
         return g == null ? ((long)r.SortingOrder << 32) | 0x80000000L : ((long)g.SortingOrder << 32) | (uint)(r.SortingOrder + int.MinValue);
     }
 
+    static readonly Comparison<Renderer> drawOrder = Compare;
+
     /// Sorting order first (a group's order for its members), then order within the group, then the
     /// renderer's creation order so that equal orders never flicker.
-    internal sealed class DrawComparer : IComparer<Renderer>
+    internal static int Compare(Renderer a, Renderer b)
     {
-        public static readonly DrawComparer Instance = new();
-
-        public static int Compare(Renderer a, Renderer b)
-        {
-            int c = a.sortKey.CompareTo(b.sortKey);
-            return c != 0 ? c : a.serial.CompareTo(b.serial);
-        }
-
-        int IComparer<Renderer>.Compare(Renderer a, Renderer b) => Compare(a, b);
+        int c = a.sortKey.CompareTo(b.sortKey);
+        return c != 0 ? c : a.serial.CompareTo(b.serial);
     }
 }

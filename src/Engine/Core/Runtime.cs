@@ -311,11 +311,11 @@ public sealed class Runtime
     void RenderCamera(Camera cam)
     {
         renderContext.Camera = cam;
-        int mask = cam.CullingMask;
+        int mask = cam.CullingMask, version = renderOrder.HierarchyVersion;
         for (int i = 0, n = renderOrder.Count; i < n; i++)
         {
             var r = renderOrder[i];
-            if (r.destroyed || (mask & (1 << r.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << r.Layer)) == 0 || !r.IsDrawn(version)) continue;
             try { r.Render(renderContext); }
             catch (Exception e) { Log.Exception(e, $"Render of {r.Name} failed"); }
         }

@@ -3,21 +3,34 @@ namespace Tinderloft.Engine;
 /// What a renderer needs to draw for one camera.
 public sealed class RenderContext
 {
+    Camera camera;
+    float pixelsPerUnit, camX, camY;
+
     public IGraphicsDevice Device { get; internal set; }
-    public Camera Camera { get; internal set; }
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
 
+    /// The camera being drawn; its view is taken once as it is set.
+    public Camera Camera
+    {
+        get => camera;
+        internal set
+        {
+            camera = value;
+            if (value == null) return;
+            pixelsPerUnit = value.OrthographicSize <= 0 ? 1 : ScreenHeight / (2f * value.OrthographicSize);
+            var c = value.Transform.Position;
+            camX = c.X;
+            camY = c.Y;
+        }
+    }
+
     /// Screen pixels per scene unit for this camera.
-    public float PixelsPerUnit => Camera.OrthographicSize <= 0 ? 1 : ScreenHeight / (2f * Camera.OrthographicSize);
+    public float PixelsPerUnit => pixelsPerUnit;
 
     /// Scene position to screen pixels (y down).
-    public Vector2 WorldToScreen(Vector3 p)
-    {
-        var c = Camera.Transform.Position;
-        float s = PixelsPerUnit;
-        return new Vector2((p.X - c.X) * s + ScreenWidth / 2f, ScreenHeight / 2f - (p.Y - c.Y) * s);
-    }
+    public Vector2 WorldToScreen(Vector3 p) =>
+        new((p.X - camX) * pixelsPerUnit + ScreenWidth / 2f, ScreenHeight / 2f - (p.Y - camY) * pixelsPerUnit);
 }
 
 /// A component that draws. Renderers are drawn in sorting order: a renderer inside a sorting group
@@ -26,9 +39,23 @@ public abstract class Renderer : Component
 {
     internal int serial;
     internal long sortKey;
-    // The sorting group above this renderer, looked up again when the hierarchy changes.
+    // The sorting group above this renderer and whether its object is active, looked up again
+    // when a parent, a sorting group or an active flag changes.
     internal SortingGroup group;
     internal int groupVersion = -1;
+    bool activeInHierarchy;
+    int activeVersion = -1;
+
+    internal bool IsDrawn(int hierarchyVersion)
+    {
+        if (!Enabled || destroyed) return false;
+        if (activeVersion != hierarchyVersion)
+        {
+            activeInHierarchy = GameObject != null && GameObject.ActiveInHierarchy;
+            activeVersion = hierarchyVersion;
+        }
+        return activeInHierarchy;
+    }
 
     public int SortingOrder { get; set; }
     public int Layer { get; set; } = Layers.Default;

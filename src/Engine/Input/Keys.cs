@@ -32,7 +32,7 @@ public sealed class InputState
     public bool GetMouseButtonUp() => mouseReleased;
 
     /// Sets the state for a new frame; backends call it once per frame.
-    public void Set(System.Collections.Generic.IEnumerable<Key> keysDown, System.Collections.Generic.IEnumerable<Key> keysPressed,
+    public void Set(System.ReadOnlySpan<Key> keysDown, System.ReadOnlySpan<Key> keysPressed,
         Vector2 mouse, bool buttonDown, bool buttonPressed, bool buttonReleased)
     {
         down.Clear(); pressed.Clear();
