@@ -67,6 +67,7 @@ internal static unsafe class AudioPacer
             return;
         }
         double ahead = mixed - wall - AheadSeconds;
-        if (ahead > 0 && !mainWaiting.IsSet) mainWaiting.Wait(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
+        // Whole milliseconds, at least one: a shorter wait would return at once and spin.
+        if (ahead > 0 && !mainWaiting.IsSet) mainWaiting.Wait((int)Math.Ceiling(Math.Min(ahead, 0.1) * 1000));
     }
 }

@@ -58,4 +58,42 @@ public class RaylibAudioTests : EngineFixture
         device.Play(source);
         Assert.False(device.IsPlaying(source));
     }
+
+    static System.Collections.Generic.Dictionary<string, long> ThreadTicks()
+    {
+        var ticks = new System.Collections.Generic.Dictionary<string, long>();
+        foreach (var task in System.IO.Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = System.IO.File.ReadAllText(task + "/stat");
+                var f = stat.Substring(stat.LastIndexOf(')') + 2).Split(' ');
+                ticks[System.IO.Path.GetFileName(task)] = long.Parse(f[11]) + long.Parse(f[12]);
+            }
+            catch (System.IO.IOException) { }
+        }
+        return ticks;
+    }
+
+    [Fact]
+    public void The_open_device_on_a_sink_that_never_blocks_does_not_keep_a_core_busy()
+    {
+        if (!NullSinkConfigured) return;
+        var before = ThreadTicks();
+        using var device = RaylibAudio.TryCreate();
+        var music = new GameObject("Speaker").AddComponent<AudioSource>();
+        music.Clip = AudioClip.StreamFromMemory("theme", TestImages.Wav(44100), ".wav");
+        device.Play(music);
+        device.Update(music);
+        device.Stop(music);
+        System.Threading.Thread.Sleep(400);
+        // The threads the device started, over a second and a half of silence (ticks are 1/100 s).
+        var start = ThreadTicks();
+        System.Threading.Thread.Sleep(1500);
+        var end = ThreadTicks();
+        long used = 0;
+        foreach (var (tid, t) in end)
+            if (!before.ContainsKey(tid) && start.TryGetValue(tid, out long t0)) used += t - t0;
+        Assert.True(used < 30, $"the audio device's threads used {used} ticks in 150");
+    }
 }
