@@ -36,7 +36,7 @@ public sealed class GameObject : EngineObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
-        if (Runtime.HasCurrent) Runtime.Current.HierarchyChanged();
+        if (Runtime.HasCurrent) Runtime.Current.ActiveChanged();
     }
 
     /// Adds a component; its creation step runs inside this call.

@@ -85,12 +85,12 @@ public sealed class Runtime
         if (c is Renderer r)
         {
             r.serial = rendererSerial++;
-            renderOrder.Add(r);
+            renderOrder.Mark(r);
         }
         if (c is SortingGroup)
         {
             sortingGroups++;
-            renderOrder.HierarchyChanged();
+            renderOrder.MarkSubtree(c.Transform);
         }
         if (c is Camera cam) cameras.Add(cam);
         var steps = LifeSteps.Of(c.GetType());
@@ -117,7 +117,20 @@ public sealed class Runtime
         return null;
     }
 
-    internal void HierarchyChanged() => renderOrder.HierarchyChanged();
+    int activeVersion;
+
+    /// A parent changed: active flags are read again, and the subtree may have another sorting group.
+    internal void HierarchyChanged(Transform t)
+    {
+        activeVersion++;
+        if (sortingGroups > 0) renderOrder.MarkSubtree(t);
+    }
+
+    internal void ActiveChanged() => activeVersion++;
+
+    internal void RendererChanged(Renderer r) => renderOrder.Mark(r);
+
+    internal void SubtreeRegrouped(Transform t) => renderOrder.MarkSubtree(t);
 
     /// The component has tasks to step; components are stepped in the order they were added.
     internal void TrackTasks(Component c)
@@ -298,7 +311,7 @@ public sealed class Runtime
         var main = FindMainCamera();
         Backend.Graphics.Clear(main?.Background ?? Color.Black);
         if (main == null) return;
-        renderOrder.Refresh(sortingGroups > 0);
+        renderOrder.Refresh();
         renderContext.Device = Backend.Graphics;
         renderContext.ScreenWidth = Backend.ScreenWidth;
         renderContext.ScreenHeight = Backend.ScreenHeight;
@@ -311,7 +324,7 @@ public sealed class Runtime
     void RenderCamera(Camera cam)
     {
         renderContext.Camera = cam;
-        int mask = cam.CullingMask, version = renderOrder.HierarchyVersion;
+        int mask = cam.CullingMask, version = activeVersion;
         for (int i = 0, n = renderOrder.Count; i < n; i++)
         {
             var r = renderOrder[i];
@@ -367,13 +380,13 @@ public sealed class Runtime
         c.GameObject?.components.Remove(c);
         components.Remove(c);
         pendingStart.Remove(c);
-        // The draw order drops a destroyed renderer in its next refresh.
         RemoveFromSteps(c);
+        if (c is Renderer r) renderOrder.Mark(r);
         if (c is Camera cam) cameras.Remove(cam);
         if (c is SortingGroup)
         {
             sortingGroups--;
-            renderOrder.HierarchyChanged();
+            if (c.Transform != null) renderOrder.MarkSubtree(c.Transform);
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class Transform : Component
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
-        if (Runtime.HasCurrent) Runtime.Current.HierarchyChanged();
+        if (Runtime.HasCurrent) Runtime.Current.HierarchyChanged(this);
         if (keepWorldPosition) Position = world;
     }
 
@@ -70,6 +70,6 @@ public sealed class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
-        if (Runtime.HasCurrent) Runtime.Current.HierarchyChanged();
+        if (Runtime.HasCurrent) Runtime.Current.HierarchyChanged(this);
     }
 }

@@ -37,14 +37,14 @@ public sealed class RenderContext
 /// sorts as its group, by the group's order, then by its own order within the group.
 public abstract class Renderer : Component
 {
-    internal int serial;
+    internal int serial = -1;
     internal long sortKey;
-    // The sorting group above this renderer and whether its object is active, looked up again
-    // when a parent, a sorting group or an active flag changes.
-    internal SortingGroup group;
-    internal int groupVersion = -1;
+    internal bool orderMarked, inOrder;
+    // Whether the object is active in the hierarchy, looked up again when a parent or an active
+    // flag changes anywhere.
     bool activeInHierarchy;
     int activeVersion = -1;
+    int sortingOrder;
 
     internal bool IsDrawn(int hierarchyVersion)
     {
@@ -57,7 +57,16 @@ public abstract class Renderer : Component
         return activeInHierarchy;
     }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            if (serial >= 0 && Runtime.HasCurrent) Runtime.Current.RendererChanged(this);
+        }
+    }
     public int Layer { get; set; } = Layers.Default;
     public Color Color { get; set; } = Color.White;
 
@@ -67,7 +76,18 @@ public abstract class Renderer : Component
 /// Orders a subtree of renderers as one unit.
 public sealed class SortingGroup : Component
 {
-    public int SortingOrder { get; set; }
+    int sortingOrder;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            if (Transform != null && Runtime.HasCurrent) Runtime.Current.SubtreeRegrouped(Transform);
+        }
+    }
 }
 
 public sealed class SpriteRenderer : Renderer
