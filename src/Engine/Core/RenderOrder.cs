@@ -3,27 +3,61 @@ using System.Collections.Generic;
 
 namespace Tinderloft.Engine;
 
-/// The draw order of every renderer, kept between frames. Renderers whose sort key may have changed
-/// (a new order, a new or lost sorting group, a group's new order, added or destroyed) are marked;
-/// a refresh takes the marked ones out, sorts them and merges them back in one pass over the arrays,
-/// without visiting the others. The result is always what a full sort by (key, creation order) gives.
+/// Every renderer and the order they draw in, kept between frames.
+///
+/// Each renderer holds a slot, a place in arrays that follow creation order and so memory order.
+/// The draw order is a sorted list of (key, creation serial, slot). Renderers whose key may have
+/// changed (a new order, a new or lost sorting group, a group's new order, added or destroyed) are
+/// marked; a refresh takes the marked ones out, sorts them and merges them back in one pass over the
+/// arrays, without visiting the others. The order is always what a full sort by (key, serial) gives.
+///
+/// Drawing a camera takes two passes: the first walks the slots in memory order and works out each
+/// sprite's quad into a compact array; the second walks the draw order and hands the quads (or, for
+/// other renderers, their own Render) to the device. Only the first pass touches the objects.
 internal sealed class RenderOrder
 {
-    Renderer[] order = new Renderer[64];
+    // The draw order.
     long[] keys = new long[64];
     int[] serials = new int[64];
-    Renderer[] spareOrder = new Renderer[64];
+    int[] slotOf = new int[64];
     long[] spareKeys = new long[64];
     int[] spareSerials = new int[64];
+    int[] spareSlots = new int[64];
     int count;
+
+    // The slots.
+    Renderer[] slots = new Renderer[64];
+    SpriteQuad[] quads = new SpriteQuad[64];
+    byte[] kinds = new byte[64];
+    int slotCount;
+    readonly Stack<int> freeSlots = new();
+
     readonly List<Renderer> marked = new();
     readonly List<Renderer> moved = new();
     readonly List<Transform> walk = new();
 
-    public int Count => count;
-    public Renderer this[int i] => order[i];
+    const byte Hidden = 0, Quad = 1, Custom = 2;
 
-    /// The renderer's key may have changed, or it was added or destroyed.
+    public int Count => count;
+
+    public void Add(Renderer r)
+    {
+        if (freeSlots.Count > 0) r.slot = freeSlots.Pop();
+        else
+        {
+            if (slotCount == slots.Length)
+            {
+                Array.Resize(ref slots, slotCount * 2);
+                Array.Resize(ref quads, slotCount * 2);
+                Array.Resize(ref kinds, slotCount * 2);
+            }
+            r.slot = slotCount++;
+        }
+        slots[r.slot] = r;
+        Mark(r);
+    }
+
+    /// The renderer's key may have changed, or it was destroyed.
     public void Mark(Renderer r)
     {
         if (r.orderMarked) return;
@@ -55,11 +89,21 @@ internal sealed class RenderOrder
             r.orderMarked = false;
             if (r.inOrder)
             {
-                order[IndexOf(r)] = null;
+                slotOf[IndexOf(r)] = -1;
                 r.inOrder = false;
                 removed++;
             }
-            if (r.destroyed) continue;
+            if (r.destroyed)
+            {
+                if (r.slot >= 0)
+                {
+                    slots[r.slot] = null;
+                    quads[r.slot] = default;
+                    freeSlots.Push(r.slot);
+                    r.slot = -1;
+                }
+                continue;
+            }
             r.sortKey = KeyOf(r);
             r.inOrder = true;
             moved.Add(r);
@@ -87,44 +131,76 @@ internal sealed class RenderOrder
     // One pass: the kept entries (those not taken out) and the sorted moved ones, into the spares.
     void Merge(int total)
     {
-        if (spareOrder.Length < total)
+        if (spareKeys.Length < total)
         {
-            int size = Math.Max(total, spareOrder.Length * 2);
-            spareOrder = new Renderer[size];
+            int size = Math.Max(total, spareKeys.Length * 2);
             spareKeys = new long[size];
             spareSerials = new int[size];
+            spareSlots = new int[size];
         }
         int i = 0, j = 0, k = 0, n = moved.Count;
         while (i < count || j < n)
         {
-            if (i < count && order[i] == null) { i++; continue; }
+            if (i < count && slotOf[i] < 0) { i++; continue; }
             bool takeKept = j == n || (i < count && (keys[i] != moved[j].sortKey ? keys[i] < moved[j].sortKey : serials[i] < moved[j].serial));
             if (takeKept)
             {
-                spareOrder[k] = order[i];
                 spareKeys[k] = keys[i];
                 spareSerials[k] = serials[i];
+                spareSlots[k] = slotOf[i];
                 i++;
             }
             else
             {
                 var r = moved[j++];
-                spareOrder[k] = r;
                 spareKeys[k] = r.sortKey;
                 spareSerials[k] = r.serial;
+                spareSlots[k] = r.slot;
             }
             k++;
         }
-        Array.Clear(order, 0, count);
-        (order, spareOrder) = (spareOrder, order);
         (keys, spareKeys) = (spareKeys, keys);
         (serials, spareSerials) = (spareSerials, serials);
+        (slotOf, spareSlots) = (spareSlots, slotOf);
         count = k;
-        if (spareOrder.Length < order.Length)
+        if (spareKeys.Length < keys.Length)
         {
-            spareOrder = new Renderer[order.Length];
-            spareKeys = new long[order.Length];
-            spareSerials = new int[order.Length];
+            spareKeys = new long[keys.Length];
+            spareSerials = new int[keys.Length];
+            spareSlots = new int[keys.Length];
+        }
+    }
+
+    /// Draws what the camera sees, in draw order.
+    public void Draw(RenderContext ctx, int cullingMask, int activeVersion)
+    {
+        for (int s = 0; s < slotCount; s++)
+        {
+            var r = slots[s];
+            if (r == null || (cullingMask & (1 << r.Layer)) == 0 || !r.IsDrawn(activeVersion)) { kinds[s] = Hidden; continue; }
+            try { kinds[s] = r.PrepareQuad(ctx, ref quads[s]) ? Quad : r.DrawsQuads ? Hidden : Custom; }
+            catch (Exception e)
+            {
+                kinds[s] = Hidden;
+                Log.Exception(e, $"Render of {r.Name} failed");
+            }
+        }
+        var device = ctx.Device;
+        for (int i = 0; i < count; i++)
+        {
+            int s = slotOf[i];
+            switch (kinds[s])
+            {
+                case Quad:
+                    ref var q = ref quads[s];
+                    device.DrawTexture(q.Texture, q.Source, q.Destination, default, 0, q.Tint);
+                    break;
+                case Custom:
+                    var r = slots[s];
+                    try { r.Render(ctx); }
+                    catch (Exception e) { Log.Exception(e, $"Render of {r.Name} failed"); }
+                    break;
+            }
         }
     }
 
@@ -143,4 +219,12 @@ internal sealed class RenderOrder
         int c = a.sortKey.CompareTo(b.sortKey);
         return c != 0 ? c : a.serial.CompareTo(b.serial);
     }
+}
+
+/// One textured quad, worked out ahead of drawing.
+internal struct SpriteQuad
+{
+    public Texture2D Texture;
+    public RectF Source, Destination;
+    public Color Tint;
 }

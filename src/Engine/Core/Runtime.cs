@@ -85,7 +85,7 @@ public sealed class Runtime
         if (c is Renderer r)
         {
             r.serial = rendererSerial++;
-            renderOrder.Mark(r);
+            renderOrder.Add(r);
         }
         if (c is SortingGroup)
         {
@@ -324,14 +324,7 @@ public sealed class Runtime
     void RenderCamera(Camera cam)
     {
         renderContext.Camera = cam;
-        int mask = cam.CullingMask, version = activeVersion;
-        for (int i = 0, n = renderOrder.Count; i < n; i++)
-        {
-            var r = renderOrder[i];
-            if ((mask & (1 << r.Layer)) == 0 || !r.IsDrawn(version)) continue;
-            try { r.Render(renderContext); }
-            catch (Exception e) { Log.Exception(e, $"Render of {r.Name} failed"); }
-        }
+        renderOrder.Draw(renderContext, cam.CullingMask, activeVersion);
     }
 
     void ApplyDestroys()

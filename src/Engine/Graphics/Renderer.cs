@@ -40,6 +40,7 @@ public abstract class Renderer : Component
     internal int serial = -1;
     internal long sortKey;
     internal bool orderMarked, inOrder;
+    internal int slot = -1;
     // Whether the object is active in the hierarchy, looked up again when a parent or an active
     // flag changes anywhere.
     bool activeInHierarchy;
@@ -71,6 +72,13 @@ public abstract class Renderer : Component
     public Color Color { get; set; } = Color.White;
 
     public abstract void Render(RenderContext context);
+
+    /// Renderers that draw one textured quad work it out here, ahead of drawing; true when there
+    /// is one to draw. Others draw in Render.
+    internal virtual bool PrepareQuad(RenderContext context, ref SpriteQuad quad) => false;
+
+    /// Draws through PrepareQuad only.
+    internal virtual bool DrawsQuads => false;
 }
 
 /// Orders a subtree of renderers as one unit.
@@ -97,8 +105,16 @@ public sealed class SpriteRenderer : Renderer
 
     public override void Render(RenderContext ctx)
     {
+        var q = new SpriteQuad();
+        if (PrepareQuad(ctx, ref q)) ctx.Device.DrawTexture(q.Texture, q.Source, q.Destination, default, 0, q.Tint);
+    }
+
+    internal override bool DrawsQuads => true;
+
+    internal override bool PrepareQuad(RenderContext ctx, ref SpriteQuad quad)
+    {
         var sp = Sprite;
-        if (sp == null || sp.Texture == null) return;
+        if (sp == null || sp.Texture == null) return false;
         var scale = Transform.LossyScale;
         float unit = ctx.PixelsPerUnit / sp.PixelsPerUnit;
         float w = sp.Rect.Width * unit * System.Math.Abs(scale.X);
@@ -107,6 +123,10 @@ public sealed class SpriteRenderer : Renderer
         var dst = new RectF(at.X - sp.Pivot.X * w, at.Y - sp.Pivot.Y * h, w, h);
         var src = sp.Rect;
         if (FlipX ^ scale.X < 0) src = new RectF(src.X, src.Y, -src.Width, src.Height);
-        ctx.Device.DrawTexture(sp.Texture, src, dst, default, 0, Color);
+        quad.Texture = sp.Texture;
+        quad.Source = src;
+        quad.Destination = dst;
+        quad.Tint = Color;
+        return true;
     }
 }
