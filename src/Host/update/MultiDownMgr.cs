@@ -13,7 +13,8 @@ namespace Tinderloft;
 /// the completion pass in Update reports every finished record once, in list order, and drops it.
 public sealed partial class MultiDownMgr : Component
 {
-    public const int BufferSize = 1024;
+    /// The size of every read. One buffer per transfer: a body never sits in memory whole.
+    public const int BufferSize = 64 * 1024;
 
     static MultiDownMgr _instance;
 
