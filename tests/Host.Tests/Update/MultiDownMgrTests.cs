@@ -54,6 +54,23 @@ public class MultiDownMgrTests : DownloadFixture
         Assert.Equal(3, new FileInfo(deep).Length);
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_made_reports_the_open_failure_and_a_bad_limit_is_ignored()
+    {
+        Server.Reply = _ => new LoopbackReply { Body = new byte[10] };
+        var blocker = Path.Combine(Files, "blocker");
+        File.WriteAllText(blocker, "keep");
+        var o = new MultiDownObj(Url("/x"), Path.Combine(blocker, "x.bin"), Record);
+        var mgr = MultiDownMgr.Instance;
+        mgr.connectLimit = 0;
+        mgr.RequestObj(o);
+        Assert.True(AllReported(1));
+        Assert.Equal(-10002, reports[0].code);
+        Assert.NotEqual(Path.Combine(blocker, "x.bin"), o.path);
+        Assert.Equal("keep", File.ReadAllText(blocker));
+        Assert.Equal(1, CountLogs("connectLimit 0 ignored", Engine.LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData("not an address", -10001)]
     [InlineData("", -10001)]
