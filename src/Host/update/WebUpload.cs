@@ -61,7 +61,7 @@ public sealed class WebUpload : Component
 
     static MultipartFormDataContent Form(string url, string filePath)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.IsWeb(url))
         {
             Log.Error("upload refused: only http and https addresses take uploads: " + url);
             return null;

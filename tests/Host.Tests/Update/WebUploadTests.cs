@@ -83,12 +83,14 @@ public class WebUploadTests : LuaHostFixture
         lua.State.DoString($@"
             task = up:uploadFile(base .. '/fails', [[{path}]])
             up:StartTask(task)
-            up:upload(base .. '/up', [[{Path.Combine(Folder, "missing.bin")}]], function(t) got[#got + 1] = t end)");
+            up:upload(base .. '/up', [[{Path.Combine(Folder, "missing.bin")}]], function(t) got[#got + 1] = t end)
+            up:upload('file:///etc/hostname', [[{path}]], function(t) got[#got + 1] = t end)");
         Assert.True(StepUntil(() => Logged.Contains("True False")));
         for (int i = 0; i < 5; i++) Frame();
         Assert.Equal(0.0, lua.State.DoString("return #got")[0]);
         Assert.Single(server.RequestLog);
         Assert.Contains(Logs, l => l.level == LogLevel.Error && l.text.Contains("missing.bin"));
+        Assert.Contains(Logs, l => l.level == LogLevel.Error && l.text.Contains("file:///etc/hostname"));
     }
 
     public override void Dispose()
