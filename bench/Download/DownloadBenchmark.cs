@@ -38,12 +38,12 @@ public sealed class DownloadBenchmark : IBenchmark
             Fetch(rt, backend, smallUrls, Path.Combine(root, "ours"));      // warm-up: JIT and connections
             Curl(smallUrls, Path.Combine(root, "curl"));
 
-            var (ours, reference) = Rounds(5, () => Fetch(rt, backend, smallUrls, Path.Combine(root, "ours")),
+            var (ours, reference) = Rounds(9, () => Fetch(rt, backend, smallUrls, Path.Combine(root, "ours")),
                 () => Curl(smallUrls, Path.Combine(root, "curl")));
             r.Add("1000 files of 20 KB", ours, reference, "ms");
 
             long growth = 0;
-            (ours, reference) = Rounds(3, () =>
+            (ours, reference) = Rounds(5, () =>
             {
                 var (ms, grew) = WithPeakMemory(() => Fetch(rt, backend, largeUrls, Path.Combine(root, "ours")));
                 growth = Math.Max(growth, grew);
