@@ -33,9 +33,10 @@ public sealed class WebUpload : Component
         var form = Form(url, filePath);
         if (form == null) yield break;
         var req = WebRequest.Post(url, form, TimeoutSeconds);
-        yield return req;
         try
         {
+            // Inside the try: a component destroyed meanwhile still aborts and frees the request.
+            yield return req;
             bool ok = string.IsNullOrEmpty(req.Error);
             Log.Info("上传完毕");
             Log.Info($"{req.IsDone} {ok}");
@@ -57,6 +58,12 @@ public sealed class WebUpload : Component
             req.Dispose();
             form.Dispose();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        luaCallback?.Dispose();
+        luaCallback = null;
     }
 
     static MultipartFormDataContent Form(string url, string filePath)
