@@ -89,12 +89,23 @@ public class DownloadItemTests : LuaHostFixture
         Lua(@"
             item = WebRequestDownloadItem.New('x', 'y', 'z')
             item:SetDownloadData(base .. '/ok.txt', files .. '/pooled.txt')
-            item:startThreadDownLoad(function(url, code) got = { url, code, item.isStartDownload } end)");
+            item:startThreadDownLoad(function(url, code) got = { url, code, item.isStartDownload } end)
+            busy = item.isStartDownload");
+        Assert.Equal(true, Lua("return busy")[0]);
         Assert.True(StepUntil(() => Lua("return got")[0] != null));
         Assert.Equal(new object[] { server.BaseUrl + "/ok.txt", 200.0, true }, Lua("return got[1], got[2], got[3]"));
         Assert.Equal("hello", File.ReadAllText(Path.Combine(files, "pooled.txt")));
-        Lua("item:SetDownloadData(base .. '/ok.txt', files .. '/p2.txt')");
-        Assert.Equal(false, Lua("return item.isStartDownload")[0]);
+
+        // Re-aimed while busy: the flag clears, the running transfer goes on to its own file.
+        Lua(@"
+            got = nil
+            item:startThreadDownLoad(function(url, code) got = { url, code } end)
+            item:SetDownloadData(base .. '/other', files .. '/p2.txt')
+            busy = item.isStartDownload");
+        Assert.Equal(false, Lua("return busy")[0]);
+        Assert.True(StepUntil(() => Lua("return got")[0] != null));
+        Assert.Equal(new object[] { server.BaseUrl + "/ok.txt", 200.0 }, Lua("return got[1], got[2]"));
+        Assert.False(File.Exists(Path.Combine(files, "p2.txt")));
     }
 
     [Fact]
