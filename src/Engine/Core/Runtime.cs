@@ -125,11 +125,16 @@ public sealed class Runtime
         }
     }
 
-    /// Runs frames until the window asks to close or the condition says stop.
+    /// Set by Quit: the frame loop ends after the current frame.
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// Runs frames until the window asks to close, Quit is called or the condition says stop.
     public void Run(Func<bool> keepRunning = null)
     {
         Backend.SetTargetFrameRate(TargetFrameRate > 0 ? TargetFrameRate : 60);
-        while (!Backend.ShouldClose && (keepRunning == null || keepRunning()))
+        while (!Backend.ShouldClose && !QuitRequested && (keepRunning == null || keepRunning()))
             RunFrame();
     }
 
