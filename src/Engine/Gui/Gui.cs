@@ -22,7 +22,7 @@ public static class Gui
         return f;
     }
 
-    /// A label without background: one line of text at the rectangle's top left, clipped to nothing else.
+    /// A label without background: one line of text from the rectangle's top left, not clipped.
     public static void Label(RectF rect, string text, Color color, int fontSize)
     {
         if (string.IsNullOrEmpty(text) || !Runtime.HasCurrent) return;

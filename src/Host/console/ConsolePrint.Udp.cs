@@ -35,7 +35,8 @@ public static partial class ConsolePrint
         }
         catch (SocketException)
         {
-            // Another program holds the port: this text is dropped and the next one tries again.
+            // Another program holds the port, or no route leads to the tool: this text is dropped
+            // and the next one tries again.
             s.Dispose();
             return false;
         }

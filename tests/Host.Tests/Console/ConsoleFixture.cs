@@ -26,6 +26,9 @@ public abstract class ConsoleFixture : HostFixture
         Environment.CurrentDirectory = Folder;
     }
 
+    /// The game's port, known once a datagram from it has arrived.
+    protected int GamePort => game.Port;
+
     protected int ToolPort => ((IPEndPoint)Tool.Client.LocalEndPoint).Port;
 
     /// The next datagram the tool receives; remembers the game's end point for commands.

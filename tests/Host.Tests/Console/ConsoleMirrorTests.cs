@@ -53,6 +53,9 @@ public class ConsoleMirrorTests : ConsoleFixture
         ConsolePrint.Init();
         Log.Info("hello");
         Assert.Equal(new[] { "#3", "hello" }, Receive(2));
+        // The game listens on loopback only, not on every interface.
+        var listener = Assert.Single(System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveUdpListeners(), e => e.Port == GamePort);
+        Assert.Equal(IPAddress.Loopback, listener.Address);
         int before = Rt.Objects.Count;
 
         using var stranger = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
