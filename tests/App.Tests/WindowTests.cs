@@ -27,12 +27,7 @@ public class WindowTests
     [Fact]
     public void The_sort_demo_draws_its_map_of_sprites_in_the_window()
     {
-        Assert.False(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "run the window tests under xvfb-run (./test.sh does)");
-        using var app = new AppProcess();
-        var png = Path.Combine(app.Folder, "sort.png");
-        app.Run("--demo", "sort", "--frames", "10", "--screenshot", png);
-        Assert.True(app.ExitCode == 0, app.Output);
-        var shot = Image.Decode(File.ReadAllBytes(png));
+        var shot = DemoScreenshot("sort", 10);
         // The corner is background; a good part of the screen is covered by tiles, blocks and characters.
         var background = shot.GetPixel(2, 2);
         int drawn = 0;
@@ -46,13 +41,8 @@ public class WindowTests
     [Fact]
     public void The_behaviour_demo_draws_the_flashing_sprite_the_light_the_counter_and_the_colour_picker()
     {
-        Assert.False(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "run the window tests under xvfb-run (./test.sh does)");
-        using var app = new AppProcess();
-        var png = Path.Combine(app.Folder, "behaviours.png");
         // Past one second, so that the counter has measured its first interval.
-        app.Run("--demo", "behaviours", "--frames", "90", "--screenshot", png);
-        Assert.True(app.ExitCode == 0, app.Output);
-        var shot = Image.Decode(File.ReadAllBytes(png));
+        var shot = DemoScreenshot("behaviours", 90);
         var background = new Color(20, 22, 30);
         Assert.Equal(background, shot.GetPixel(2, 2));
         // The sprite shows in its own green or, in the first half of a flash, in white.
@@ -75,6 +65,17 @@ public class WindowTests
                 if (c.R > 200 && c.G < 60 && c.B < 60) red++;
             }
         Assert.True(red > 200, "red text pixels: " + red);
+    }
+
+    // Runs a demo in a window for the frames and returns its last frame.
+    static Image DemoScreenshot(string demo, int frames)
+    {
+        Assert.False(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "run the window tests under xvfb-run (./test.sh does)");
+        using var app = new AppProcess();
+        var png = Path.Combine(app.Folder, demo + ".png");
+        app.Run("--demo", demo, "--frames", frames.ToString(), "--screenshot", png);
+        Assert.True(app.ExitCode == 0, app.Output);
+        return Image.Decode(File.ReadAllBytes(png));
     }
 
     static bool IsNear(Color a, Color b, int tolerance = 30) =>
