@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading.Tasks;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Tests;
@@ -34,7 +33,9 @@ public class ConsoleMirrorTests : ConsoleFixture
                 case 'X': Log.Exception(new InvalidOperationException(text)); break;
             }
             // Messages of other threads are not mirrored.
-            Task.Run(() => Log.Info("from a pool thread")).Wait(5000);
+            var other = new System.Threading.Thread(() => Log.Info("from another thread"));
+            other.Start();
+            Assert.True(other.Join(5000));
         }
         ConsolePrint.Shutdown();
         var want = expected.Split(' ').Append("#closeCMD#").ToList();

@@ -45,6 +45,18 @@ public class ConsoleToolTests : ConsoleFixture
     }
 
     [Fact]
+    public void With_several_clients_a_taken_port_moves_the_tool_to_the_first_free_port_from_5000()
+    {
+        ConsolePrint.OnWindowsDesktop = true;
+        ConsolePrint.multiClient = true;
+        ConsolePrint.Init();
+        int port = int.Parse(ConsolePrint.m_UDPServerPort);
+        Assert.InRange(port, 5000, 5999);
+        Assert.Equal("py DebugTool.py " + port + "\r\n", File.ReadAllText(Batch));
+        Assert.Single(Launcher.Started);
+    }
+
+    [Fact]
     public void Elsewhere_the_tool_is_not_started_and_the_step_is_logged()
     {
         ConsolePrint.Init();
