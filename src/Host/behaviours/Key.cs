@@ -8,6 +8,7 @@ public class Key : Component, ITriggerEnter2D
     public GameObject binding;
     public float time = 1.0f;
     public bool miss;
+    float alpha = -1;
 
     protected override void Start()
     {
@@ -23,8 +24,11 @@ public class Key : Component, ITriggerEnter2D
         var r = GetComponent<SpriteRenderer>();
         if (r != null)
         {
+            // The colour holds whole steps of 1/255; the fade keeps its own exact alpha.
             var c = r.Color;
-            r.Color = new Color(c.R, c.G, c.B, (byte)System.Math.Clamp(System.MathF.Round(c.A - dt * 255), 0, 255));
+            if (alpha < 0) alpha = c.A / 255f;
+            alpha -= dt;
+            r.Color = new Color(c.R, c.G, c.B, (byte)System.Math.Clamp(System.MathF.Round(alpha * 255), 0, 255));
         }
         if (time < 0) Destroy(GameObject);
     }

@@ -152,7 +152,9 @@ public class ColorPickerTests : HostFixture
         var r = lua.DoString(@"
             picker:SetNewColor(Engine.ColorF.New(0, 0, 0, 1))
             local c = picker.TheColor
-            return c.R, c.G, c.B, c.A, picker.Triangle.Name, picker.displayCamera ~= nil");
-        Assert.Equal(new object[] { 0.0, 0.0, 0.0, 1.0, "Triangle", true }, r);
+            local counter = Engine.GameObject.New('Counter'):AddComponent('FPS')
+            return c.R, c.G, c.B, c.A, picker.Triangle.Name, picker.displayCamera ~= nil, FPS ~= nil, counter.GameObject.Name");
+        Assert.Equal(new object[] { 0.0, 0.0, 0.0, 1.0, "Triangle", true, true, "Counter" }, r);
+        Assert.Equal(new Vector3(0.34641016f, -0.2f, 0), picker.PointerColor.Transform.LocalPosition);
     }
 }

@@ -17,14 +17,15 @@ public class SmallBehaviourTests : HostFixture
 
     public static IEnumerable<object[]> Fades => new[]
     {
-        // frame time, frames until fully transparent, frames until removed
-        new object[] { 0.25, 4, 5 },
-        new object[] { 0.125, 8, 9 },
+        // frame time, frames until fully transparent, frames until removed (exactly, or at the latest)
+        new object[] { 0.25, 4, 5, true },
+        new object[] { 0.125, 8, 9, true },
+        new object[] { 1.0 / 60, 60, 61, false },
     };
 
     [Theory]
     [MemberData(nameof(Fades))]
-    public void A_missed_key_fades_out_in_one_second_and_goes_when_its_time_is_below_zero(double frame, int clear, int gone)
+    public void A_missed_key_fades_out_in_one_second_and_goes_when_its_time_is_below_zero(double frame, int clear, int gone, bool exact)
     {
         var go = new GameObject("Key");
         var r = go.AddComponent<SpriteRenderer>();
@@ -34,7 +35,7 @@ public class SmallBehaviourTests : HostFixture
         for (int i = 1; i <= gone; i++)
         {
             Frame(frame);
-            if (i < gone) Assert.True(go);
+            if (i < gone && (exact || i < clear)) Assert.True(go);
             if (i < clear) Assert.True(r.Color.A > 0);
             if (i == clear) Assert.Equal(new Color(255, 255, 255, 0), r.Color);
         }
