@@ -6,8 +6,9 @@ using System.Threading;
 namespace Tinderloft.Engine;
 
 /// The frame loop and the scene. One runtime is current at a time; tests make a fresh headless one.
-/// A frame: time, input, main-thread pump, Start of new components, Update, tasks and repeating
-/// calls, LateUpdate, rendering, end-of-frame tasks and steps, then pending destructions.
+/// A frame: time, input, main-thread pump, Start of new components, 2D trigger entries, Update,
+/// tasks and repeating calls, LateUpdate, rendering, the on-screen GUI pass, end-of-frame tasks and
+/// steps, then pending destructions.
 public sealed class Runtime
 {
     static Runtime current;
@@ -106,6 +107,7 @@ public sealed class Runtime
             Backend.PollInput(Input);
             MainThread.Pump();
             RunStarts();
+            Physics2D.Step();
             ForEachActive(static c => c.Update(), "Update");
             StepTasks(TaskPhase.Frame);
             RunRepeating();
@@ -113,6 +115,7 @@ public sealed class Runtime
 
             Backend.BeginFrame();
             Render();
+            ForEachActive(static c => c.OnGUI(), "OnGUI");
             StepTasks(TaskPhase.EndOfFrame);
             ForEachActive(static c => c.EndOfFrame(), "EndOfFrame");
             Backend.EndFrame();
@@ -125,11 +128,16 @@ public sealed class Runtime
         }
     }
 
-    /// Runs frames until the window asks to close or the condition says stop.
+    /// Set by Quit: the frame loop ends after the current frame.
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// Runs frames until the window asks to close, Quit is called or the condition says stop.
     public void Run(Func<bool> keepRunning = null)
     {
         Backend.SetTargetFrameRate(TargetFrameRate > 0 ? TargetFrameRate : 60);
-        while (!Backend.ShouldClose && (keepRunning == null || keepRunning()))
+        while (!Backend.ShouldClose && !QuitRequested && (keepRunning == null || keepRunning()))
             RunFrame();
     }
 

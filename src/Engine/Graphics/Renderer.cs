@@ -44,11 +44,13 @@ public sealed class SpriteRenderer : Renderer
 {
     public Sprite Sprite { get; set; }
     public bool FlipX { get; set; }
+    /// Without a material nothing is drawn.
+    public Material Material { get; set; } = Material.SpriteDefault;
 
     public override void Render(RenderContext ctx)
     {
         var sp = Sprite;
-        if (sp == null || sp.Texture == null) return;
+        if (sp == null || sp.Texture == null || Material == null) return;
         var scale = Transform.LossyScale;
         float unit = ctx.PixelsPerUnit / sp.PixelsPerUnit;
         float w = sp.Rect.Width * unit * System.Math.Abs(scale.X);
@@ -57,6 +59,6 @@ public sealed class SpriteRenderer : Renderer
         var dst = new RectF(at.X - sp.Pivot.X * w, at.Y - sp.Pivot.Y * h, w, h);
         var src = sp.Rect;
         if (FlipX ^ scale.X < 0) src = new RectF(src.X, src.Y, -src.Width, src.Height);
-        ctx.Device.DrawTexture(sp.Texture, src, dst, default, 0, Color);
+        ctx.Device.DrawTexture(Material.Apply(sp.Texture), src, dst, default, 0, Color);
     }
 }
