@@ -6,7 +6,7 @@ using Tinderloft.Engine;
 namespace Tinderloft.App;
 
 /// Runs the game in a window. Options: --frames N (stop after N frames), --screenshot FILE (capture
-/// the last frame to PNG), --headless (no window), --size WxH, --demo ui (the toolkit's test screen), --demo sort (depth sorting).
+/// the last frame to PNG), --headless (no window), --size WxH, --demo ui (the toolkit's test screen), --demo sort (depth sorting), --demo behaviours (the scene behaviours).
 /// "build-content" packs content.
 public static class Program
 {
@@ -34,7 +34,7 @@ public static class Program
             }
         }
 
-        if (demo != null && demo != "ui" && demo != "sort")
+        if (demo != null && demo != "ui" && demo != "sort" && demo != "behaviours")
         {
             Console.Error.WriteLine("unknown demo " + demo);
             return 2;
@@ -52,6 +52,7 @@ public static class Program
             {
                 "ui" => UiDemo.Build(),
                 "sort" => SortDemo.Build(),
+                "behaviours" => BehaviourDemo.Build(),
                 _ => FirstScene.Build(),
             };
             int ran = 0;

@@ -26,6 +26,9 @@ public abstract class HostFixture : IDisposable
         AppConst.UpdateMode = true;
         AppConst.LuaBundleMode = true;
         Main.Instance = null;
+        // A console that a boot starts in the editor profile opens no socket unless a test asks for one.
+        HostSettings.Set("ConsoleToolPort", "0");
+        HostSettings.Set("ConsoleLocalPort", "0");
         hook = (t, _, l) => Logs.Enqueue((t, l));
         Log.MessageLogged += hook;
     }

@@ -9,7 +9,7 @@ public sealed class HeadlessBackend : IBackend
 {
     readonly RecordingGraphics graphics = new();
     readonly List<Key> pressedNext = new();
-    bool clickNext;
+    bool clickNext, downNext, upNext, held;
     Vector2 mouse;
 
     public HeadlessBackend(int width = 1136, int height = 640)
@@ -43,12 +43,28 @@ public sealed class HeadlessBackend : IBackend
         clickNext = true;
     }
 
+    /// The button goes down at the pixel in the next frame and stays held until MouseUp.
+    public void MouseDown(float x, float y)
+    {
+        mouse = new Vector2(x, y);
+        downNext = true;
+    }
+
+    /// Moves the pointer (a held button stays held).
+    public void MoveMouse(float x, float y) => mouse = new Vector2(x, y);
+
+    /// The button comes up in the next frame.
+    public void MouseUp() => upNext = true;
+
     public void PollInput(InputState input)
     {
-        bool press = clickNext;
-        input.Set(default, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pressedNext), mouse, press, press, press);
+        bool click = clickNext;
+        bool pressed = click || downNext, released = click || (upNext && held);
+        if (downNext) held = true;
+        if (upNext) held = false;
+        input.Set(default, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pressedNext), mouse, click || held, pressed, released);
         pressedNext.Clear();
-        clickNext = false;
+        clickNext = downNext = upNext = false;
     }
 
     public void BeginFrame() => graphics.Calls.Clear();
@@ -60,9 +76,11 @@ public sealed class HeadlessBackend : IBackend
     public void Dispose() { }
 }
 
-public readonly record struct DrawCall(Texture2D Texture, RectF Source, RectF Destination, Color Tint);
+public enum BlendMode { Alpha, Additive }
 
-internal sealed class RecordingGraphics : IGraphicsDevice
+public readonly record struct DrawCall(Texture2D Texture, RectF Source, RectF Destination, Color Tint, BlendMode Blend = BlendMode.Alpha, int Triangle = -1);
+
+internal sealed partial class RecordingGraphics : IGraphicsDevice
 {
     public readonly List<DrawCall> Calls = new();
     Color clear = Color.Black;
@@ -78,6 +96,9 @@ internal sealed class RecordingGraphics : IGraphicsDevice
 
     public void DrawRectangle(RectF rect, Color color) => Calls.Add(new DrawCall(null, default, rect, color));
 
+    public void DrawTextureAdditive(Texture2D texture, RectF src, RectF dst, Color tint) =>
+        Calls.Add(new DrawCall(texture, src, dst, tint, BlendMode.Additive));
+
     public void Release(Texture2D texture) { }
 
     /// Nearest-neighbour blits with alpha blending; enough to check what lies over what.
@@ -88,6 +109,7 @@ internal sealed class RecordingGraphics : IGraphicsDevice
         var px = img.Pixels;
         foreach (var c in Calls)
         {
+            if (c.Triangle >= 0) { FillTriangle(img, triangles[c.Triangle]); continue; }
             var d = c.Destination;
             int x0 = Math.Max(0, (int)MathF.Floor(d.X)), y0 = Math.Max(0, (int)MathF.Floor(d.Y));
             int x1 = Math.Min(w, (int)MathF.Ceiling(d.X + d.Width)), y1 = Math.Min(h, (int)MathF.Ceiling(d.Y + d.Height));
@@ -107,6 +129,13 @@ internal sealed class RecordingGraphics : IGraphicsDevice
                 }
                 int i = (y * w + x) * 4;
                 int a = s.A;
+                if (c.Blend == BlendMode.Additive)
+                {
+                    px[i] = (byte)Math.Min(255, px[i] + s.R * a / 255);
+                    px[i + 1] = (byte)Math.Min(255, px[i + 1] + s.G * a / 255);
+                    px[i + 2] = (byte)Math.Min(255, px[i + 2] + s.B * a / 255);
+                    continue;
+                }
                 px[i] = (byte)((s.R * a + px[i] * (255 - a)) / 255);
                 px[i + 1] = (byte)((s.G * a + px[i + 1] * (255 - a)) / 255);
                 px[i + 2] = (byte)((s.B * a + px[i + 2] * (255 - a)) / 255);

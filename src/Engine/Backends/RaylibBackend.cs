@@ -83,7 +83,7 @@ public sealed class RaylibBackend : IBackend
     }
 }
 
-internal sealed class RaylibGraphics : IGraphicsDevice
+internal sealed partial class RaylibGraphics : IGraphicsDevice
 {
     readonly List<Texture2D> uploaded = new();
 

@@ -30,13 +30,17 @@ public static class BuiltInResources
         return File.Exists(full) ? full : null;
     }
 
-    /// An audio clip named after the path's last part; null when missing.
+    /// An audio clip named after the path's last part: a file, else one of the engine's own
+    /// clips ("die"); null when neither exists.
     public static AudioClip LoadAudioClip(string path)
     {
         var file = FindFile(path, audioTypes);
-        if (file == null) return null;
+        if (file == null) return BuiltInClips.Get(path);
         return new AudioClip(LastPart(path), File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant());
     }
+
+    /// A material of the engine's own ("material/whiteMat"); null when there is none.
+    public static Material LoadMaterial(string path) => Material.BuiltIn(path);
 
     public static Texture2D LoadTexture(string path)
     {

@@ -6,7 +6,8 @@ namespace Tinderloft.Engine;
 
 /// A part of a scene object with the engine's life steps. Override the steps you need; the loop calls
 /// Awake inside AddComponent, Start before the component's first frame, Update and LateUpdate every
-/// frame, EndOfFrame after rendering and OnDestroy when the destruction takes effect.
+/// frame, OnGUI in the on-screen GUI pass after rendering, EndOfFrame after that and OnDestroy when
+/// the destruction takes effect.
 public abstract class Component : EngineObject
 {
     internal bool started;
@@ -36,6 +37,7 @@ public abstract class Component : EngineObject
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
     protected internal virtual void EndOfFrame() { }
     protected internal virtual void OnDestroy() { }
 

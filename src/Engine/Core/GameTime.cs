@@ -6,6 +6,8 @@ public sealed class GameTime
     public double Elapsed { get; internal set; }
     public float Delta { get; internal set; }
     public int FrameCount { get; internal set; }
+    /// The speed of game time that time-aware behaviours scale by; the frame time itself is not scaled.
+    public float TimeScale { get; set; } = 1;
     /// Seconds of the backend's clock since the runtime started (not stopped by pauses).
     public double Realtime { get; internal set; }
 }

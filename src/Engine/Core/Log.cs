@@ -5,6 +5,9 @@ namespace Tinderloft.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
+/// A message's type as log hooks number it: 0 error, 1 assertion, 2 warning, 3 message, 4 exception.
+public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+
 /// The engine log: thread-safe, written to the console and to a log file, with an event for hooks.
 public static class Log
 {
@@ -13,6 +16,9 @@ public static class Log
 
     /// Raised for every message, on the thread that logged it.
     public static event Action<string, string, LogLevel> MessageLogged;
+
+    /// Raised for every message with its type and stack trace (errors and exceptions), on the thread that logged it.
+    public static event Action<string, string, LogType> LogMessageReceived;
 
     /// Whether messages also go to standard output (tests turn this down).
     public static bool ToConsole { get; set; } = true;
@@ -35,14 +41,16 @@ public static class Log
         lock (gate) { file?.Dispose(); file = null; FilePath = null; }
     }
 
-    public static void Info(object message) => Write(message?.ToString() ?? "Null", LogLevel.Info);
-    public static void Warning(object message) => Write(message?.ToString() ?? "Null", LogLevel.Warning);
-    public static void Error(object message) => Write(message?.ToString() ?? "Null", LogLevel.Error);
+    public static void Info(object message) => Write(message?.ToString() ?? "Null", LogLevel.Info, LogType.Log);
+    public static void Warning(object message) => Write(message?.ToString() ?? "Null", LogLevel.Warning, LogType.Warning);
+    // The caller's stack is taken only when a typed hook listens: errors are rare, the trace is not free.
+    public static void Error(object message) =>
+        Write(message?.ToString() ?? "Null", LogLevel.Error, LogType.Error, LogMessageReceived == null ? "" : new System.Diagnostics.StackTrace(1, false).ToString());
 
     public static void Exception(Exception e, string context = null) =>
-        Write(context == null ? e.ToString() : context + ": " + e, LogLevel.Error, e.StackTrace ?? "");
+        Write(context == null ? e.ToString() : context + ": " + e, LogLevel.Error, LogType.Exception, e.StackTrace ?? "");
 
-    static void Write(string text, LogLevel level, string stack = "")
+    static void Write(string text, LogLevel level, LogType type, string stack = "")
     {
         lock (gate)
         {
@@ -60,6 +68,8 @@ public static class Log
             file?.WriteLine(line);
         }
         try { MessageLogged?.Invoke(text, stack, level); }
+        catch (System.Exception e) { lock (gate) { Console.Error.WriteLine("[E] log hook failed: " + e.Message); } }
+        try { LogMessageReceived?.Invoke(text, stack, type); }
         catch (System.Exception e) { lock (gate) { Console.Error.WriteLine("[E] log hook failed: " + e.Message); } }
     }
 }

@@ -6,8 +6,9 @@ using System.Threading;
 namespace Tinderloft.Engine;
 
 /// The frame loop and the scene. One runtime is current at a time; tests make a fresh headless one.
-/// A frame: time, input, main-thread pump, Start of new components, Update, tasks and repeating
-/// calls, LateUpdate, rendering, end-of-frame tasks and steps, then pending destructions.
+/// A frame: time, input, main-thread pump, Start of new components, 2D trigger entries, Update,
+/// tasks and repeating calls, LateUpdate, rendering, the on-screen GUI pass, end-of-frame tasks and
+/// steps, then pending destructions.
 public sealed class Runtime
 {
     static Runtime current;
@@ -21,7 +22,7 @@ public sealed class Runtime
     readonly RenderContext renderContext = new();
     readonly RenderOrder renderOrder = new();
     // Only the components that have the step, in the order they were added.
-    readonly List<Component> updaters = new(), lateUpdaters = new(), endOfFrames = new();
+    readonly List<Component> updaters = new(), lateUpdaters = new(), guiComponents = new(), endOfFrames = new();
     readonly List<Component> taskOwners = new(), repeatOwners = new();
     readonly List<Camera> cameras = new();
     Component[] snapshot = new Component[64];
@@ -96,6 +97,7 @@ public sealed class Runtime
         var steps = LifeSteps.Of(c.GetType());
         if ((steps & LifeSteps.Update) != 0) updaters.Add(c);
         if ((steps & LifeSteps.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((steps & LifeSteps.OnGUI) != 0) guiComponents.Add(c);
         if ((steps & LifeSteps.EndOfFrame) != 0) endOfFrames.Add(c);
         components.Add(c);
         pendingStart.Add(c);
@@ -189,6 +191,7 @@ public sealed class Runtime
             Backend.PollInput(Input);
             MainThread.Pump();
             RunStarts();
+            Physics2D.Step();
             ForEachActive(updaters, static c => c.Update(), "Update");
             StepTasks(TaskPhase.Frame);
             RunRepeating();
@@ -196,6 +199,7 @@ public sealed class Runtime
 
             Backend.BeginFrame();
             Render();
+            ForEachActive(guiComponents, static c => c.OnGUI(), "OnGUI");
             StepTasks(TaskPhase.EndOfFrame);
             ForEachActive(endOfFrames, static c => c.EndOfFrame(), "EndOfFrame");
             Backend.EndFrame();
@@ -208,12 +212,17 @@ public sealed class Runtime
         }
     }
 
-    /// Runs frames until the window asks to close or the condition says stop.
+    /// Set by Quit: the frame loop ends after the current frame.
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// Runs frames until the window asks to close, Quit is called or the condition says stop.
     public void Run(Func<bool> keepRunning = null)
     {
         Backend.SetTargetFrameRate(Math.Max(0, targetFrameRate));
         Backend.SetVSync(vSyncCount);
-        while (!Backend.ShouldClose && (keepRunning == null || keepRunning()))
+        while (!Backend.ShouldClose && !QuitRequested && (keepRunning == null || keepRunning()))
             RunFrame();
     }
 
@@ -388,6 +397,7 @@ public sealed class Runtime
         var steps = LifeSteps.Of(c.GetType());
         if ((steps & LifeSteps.Update) != 0) RemoveInAddOrder(updaters, c);
         if ((steps & LifeSteps.LateUpdate) != 0) RemoveInAddOrder(lateUpdaters, c);
+        if ((steps & LifeSteps.OnGUI) != 0) RemoveInAddOrder(guiComponents, c);
         if ((steps & LifeSteps.EndOfFrame) != 0) RemoveInAddOrder(endOfFrames, c);
         if (c.hasTaskEntry) { c.hasTaskEntry = false; RemoveInAddOrder(taskOwners, c); }
         if (c.hasRepeatEntry) { c.hasRepeatEntry = false; RemoveInAddOrder(repeatOwners, c); }

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 namespace Tinderloft.Engine;
 
 /// Position, scale and place in the object tree. Positions are in scene units with y up.
-public sealed class Transform : Component
+public sealed partial class Transform : Component
 {
     readonly List<Transform> children = new();
     Transform parent;

@@ -16,7 +16,7 @@ public struct Vector2 : IEquatable<Vector2>
     public override string ToString() => $"({X}, {Y})";
 }
 
-public struct Vector3 : IEquatable<Vector3>
+public partial struct Vector3 : IEquatable<Vector3>
 {
     public float X, Y, Z;
     public Vector3(float x, float y, float z = 0) { X = x; Y = y; Z = z; }

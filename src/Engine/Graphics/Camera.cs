@@ -6,7 +6,7 @@ public enum CameraRenderType { Base, Overlay }
 
 /// An orthographic camera. A base camera draws its own view and then each overlay camera of its
 /// stack, in stack order, over it.
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public float OrthographicSize { get; set; } = 5;
     public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;

@@ -9,6 +9,10 @@ public interface IGraphicsDevice
     void DrawTexture(Texture2D texture, RectF src, RectF dst, Vector2 origin, float rotationDegrees, Color tint);
     void DrawRectangle(RectF rect, Color color);
     void Release(Texture2D texture);
+    /// Adds the tinted texture's colour to what lies below (lights); devices without blending draw it over.
+    void DrawTextureAdditive(Texture2D texture, RectF src, RectF dst, Color tint) => DrawTexture(texture, src, dst, default, 0, tint);
+    /// A triangle with a colour per corner, blended between them (meshes).
+    void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color ca, Color cb, Color cc) { }
 }
 
 /// Layers of renderers; a camera draws the layers in its culling mask.

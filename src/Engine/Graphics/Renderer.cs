@@ -4,25 +4,23 @@ namespace Tinderloft.Engine;
 public sealed class RenderContext
 {
     Camera camera;
+    int screenWidth, screenHeight;
     float pixelsPerUnit, camX, camY;
 
     public IGraphicsDevice Device { get; internal set; }
-    public int ScreenWidth { get; internal set; }
-    public int ScreenHeight { get; internal set; }
+    public int ScreenWidth { get => screenWidth; internal set { screenWidth = value; TakeView(); } }
+    public int ScreenHeight { get => screenHeight; internal set { screenHeight = value; TakeView(); } }
 
-    /// The camera being drawn; its view is taken once as it is set.
-    public Camera Camera
+    /// The camera being drawn; its view is taken once as it (or the screen size) is set.
+    public Camera Camera { get => camera; internal set { camera = value; TakeView(); } }
+
+    void TakeView()
     {
-        get => camera;
-        internal set
-        {
-            camera = value;
-            if (value == null) return;
-            pixelsPerUnit = value.OrthographicSize <= 0 ? 1 : ScreenHeight / (2f * value.OrthographicSize);
-            var c = value.Transform.Position;
-            camX = c.X;
-            camY = c.Y;
-        }
+        if (camera == null) return;
+        pixelsPerUnit = camera.OrthographicSize <= 0 ? 1 : screenHeight / (2f * camera.OrthographicSize);
+        var c = camera.Transform.Position;
+        camX = c.X;
+        camY = c.Y;
     }
 
     /// Screen pixels per scene unit for this camera.
@@ -102,6 +100,8 @@ public sealed class SpriteRenderer : Renderer
 {
     public Sprite Sprite { get; set; }
     public bool FlipX { get; set; }
+    /// Without a material nothing is drawn.
+    public Material Material { get; set; } = Material.SpriteDefault;
 
     public override void Render(RenderContext ctx)
     {
@@ -114,7 +114,7 @@ public sealed class SpriteRenderer : Renderer
     internal override bool PrepareQuad(RenderContext ctx, ref SpriteQuad quad)
     {
         var sp = Sprite;
-        if (sp == null || sp.Texture == null) return false;
+        if (sp == null || sp.Texture == null || Material == null) return false;
         var scale = Transform.LossyScale;
         float unit = ctx.PixelsPerUnit / sp.PixelsPerUnit;
         float w = sp.Rect.Width * unit * System.Math.Abs(scale.X);
@@ -123,7 +123,7 @@ public sealed class SpriteRenderer : Renderer
         var dst = new RectF(at.X - sp.Pivot.X * w, at.Y - sp.Pivot.Y * h, w, h);
         var src = sp.Rect;
         if (FlipX ^ scale.X < 0) src = new RectF(src.X, src.Y, -src.Width, src.Height);
-        quad.Texture = sp.Texture;
+        quad.Texture = Material.Apply(sp.Texture);
         quad.Source = src;
         quad.Destination = dst;
         quad.Tint = Color;

@@ -24,7 +24,11 @@ public sealed class ObjectTemplate : EngineObject
     /// Builds the objects under the given parent (or at the top of the scene). Main thread only.
     public GameObject Instantiate(Transform parent = null)
     {
-        var go = Root.Build(parent);
+        var built = new List<(TemplateNode node, GameObject go)>();
+        var go = Root.Build(parent, built);
+        // Components come once the whole tree stands, so that their fields can name any of its objects.
+        foreach (var (node, obj) in built)
+            if (node.Components.Count > 0) TemplateComponents.Add(obj, node.Components, go.Transform, Name);
         return go;
     }
 
@@ -63,8 +67,9 @@ public sealed class TemplateNode
     public bool FlipX;
     public int? SortingGroupOrder;
     public readonly List<TemplateNode> Children = new();
+    public readonly List<JsonElement> Components = new();
 
-    internal GameObject Build(Transform parent)
+    internal GameObject Build(Transform parent, List<(TemplateNode, GameObject)> built)
     {
         var go = new GameObject(Name);
         var t = go.Transform;
@@ -82,7 +87,8 @@ public sealed class TemplateNode
             r.FlipX = FlipX;
         }
         if (SortingGroupOrder is int order) go.AddComponent<SortingGroup>().SortingOrder = order;
-        foreach (var c in Children) c.Build(t);
+        built.Add((this, go));
+        foreach (var c in Children) c.Build(t, built);
         go.SetActive(Active);
         return go;
     }
@@ -116,6 +122,13 @@ public sealed class TemplateNode
                     break;
                 case "flipX": n.FlipX = v.GetBoolean(); break;
                 case "sortingGroup": n.SortingGroupOrder = v.GetInt32(); break;
+                case "components":
+                    foreach (var c in v.EnumerateArray())
+                    {
+                        if (c.ValueKind != JsonValueKind.Object) throw new JsonException("a template component must be a JSON object");
+                        n.Components.Add(c.Clone());
+                    }
+                    break;
                 case "children":
                     foreach (var c in v.EnumerateArray()) n.Children.Add(Read(c, resolve, "GameObject", depth + 1));
                     break;

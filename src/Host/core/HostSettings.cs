@@ -15,6 +15,10 @@ public static class HostSettings
         ["BackupUrl"] = "http://backup.tinderloft.example/StreamingAssets/",
         ["LogServerHost"] = "backup.tinderloft.example",
         ["LogServerPort"] = "8080",
+        // The developer console: the tool's address (empty: this machine), its port and the game's port.
+        ["ConsoleToolAddress"] = "",
+        ["ConsoleToolPort"] = "10000",
+        ["ConsoleLocalPort"] = "10001",
     };
 
     public static string WebUrl => Get("WebUrl");

@@ -37,6 +37,7 @@ public class Main : Component
     protected override void Awake()
     {
         Instance = this;
+        Behaviours.BehaviourTypes.Register();
     }
 
     protected override void Start()

@@ -82,11 +82,9 @@ static class SceneBinding
         return null;
     }
 
-    static Component AddComponent(GameObject g, string type) => type switch
+    static Component AddComponent(GameObject g, string type)
     {
-        "SpriteRenderer" => g.AddComponent<SpriteRenderer>(),
-        "SortingGroup" => g.AddComponent<SortingGroup>(),
-        "AudioSource" => g.AddComponent<AudioSource>(),
-        _ => throw new LuaException("AddComponent: no component " + type + " (SpriteRenderer, SortingGroup, AudioSource)"),
-    };
+        var c = ComponentTypes.Create(type) ?? throw new LuaException("AddComponent: no component " + type + " (" + string.Join(", ", ComponentTypes.Names) + ")");
+        return g.AddComponent(c);
+    }
 }
