@@ -11,6 +11,8 @@ public static class BehaviourDemo
 
     public static Component Build()
     {
+        // The counter and the flashes run on wall time; the demo keeps the usual 60 frames a second.
+        Runtime.Current.TargetFrameRate = 60;
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.IsMain = true;
         cam.OrthographicSize = 640 / (2 * PixelsPerUnit);
