@@ -9,7 +9,7 @@ namespace Tinderloft;
 
 // The transfer side, on pool threads; it writes only its own record and sets isDone last.
 // Steps: wait for the response (ResponseCb), open "<path>.part" for a 200, copy the body in
-// 1024-byte pieces (ReadDataCb), move the part over the path. A failure deletes the part, so an
+// pieces of BufferSize (ReadDataCb), move the part over the path. A failure deletes the part, so an
 // old file at the path stays as it was.
 public sealed partial class MultiDownMgr
 {

@@ -87,6 +87,7 @@ static class SceneBinding
         "SpriteRenderer" => g.AddComponent<SpriteRenderer>(),
         "SortingGroup" => g.AddComponent<SortingGroup>(),
         "AudioSource" => g.AddComponent<AudioSource>(),
-        _ => throw new LuaException("AddComponent: no component " + type + " (SpriteRenderer, SortingGroup, AudioSource)"),
+        "WebUpload" => g.AddComponent<WebUpload>(),
+        _ => throw new LuaException("AddComponent: no component " + type + " (SpriteRenderer, SortingGroup, AudioSource, WebUpload)"),
     };
 }
