@@ -8,6 +8,7 @@ namespace Tinderloft.Tests;
 /// update on a headless engine below FOLDER against BASEURL, confirming the download, and prints
 /// one line per screen message. Exit code 0: the run handed over ("Initialized"); 3: "updateFail";
 /// 4: neither within a minute. The kill tests start it and end it with SIGKILL at chosen moments.
+/// "update-window" shows the update screen in a window over the same run (UpdateWindowChild).
 public static class UpdateChild
 {
     sealed class Printer : IView
@@ -26,6 +27,7 @@ public static class UpdateChild
 
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "update-window") return UpdateWindowChild.Run(args[1], args[2], args[3]);
         if (args.Length != 3 || args[0] != "update-child") return 2;
         Log.ToConsole = false;
         var rt = Headless.Start(args[1], out var backend);
