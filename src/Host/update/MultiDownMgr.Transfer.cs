@@ -64,9 +64,11 @@ public sealed partial class MultiDownMgr
             o.rspStream = await rsp.Content.ReadAsStreamAsync(o.cancel.Token).ConfigureAwait(false);
             var folder = Path.GetDirectoryName(o.path);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            o.partPath = o.path + ".part";
-            // No buffering of our own: each piece reaches the file before the next read.
-            o.fs = new FileStream(o.partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            // No buffering of our own: each piece reaches the file before the next read. The part is
+            // ours to delete only once opened: another transfer to the same path may hold it.
+            var part = o.path + ".part";
+            o.fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            o.partPath = part;
             o.buffer = new byte[BufferSize];
             return true;
         }

@@ -231,6 +231,28 @@ public class MultiDownMgrTests : DownloadFixture
     }
 
     [Fact]
+    public void A_second_transfer_to_a_busy_path_fails_without_harming_the_first()
+    {
+        Server.Reply = r => r.Path == "/stall"
+            ? new LoopbackReply { Body = new byte[5000], StallAfterBytes = 1000 }
+            : new LoopbackReply { Body = new byte[10] };
+        var mgr = MultiDownMgr.Instance;
+        mgr.timeout = 1500;
+        var path = Path.Combine(Files, "busy.txt");
+        File.WriteAllText(path, "old");
+        mgr.Request(Url("/stall"), path, Record);
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => File.Exists(path + ".part"), 5000));
+        mgr.Request(Url("/ok"), path, Record);
+        Assert.True(AllReported(1));
+        Assert.Equal((Url("/ok"), -10002), reports[0]);
+        Assert.True(File.Exists(path + ".part"));
+        Assert.True(AllReported(2));
+        Assert.Equal((Url("/stall"), -10004), reports[1]);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Empty(PartFiles());
+    }
+
+    [Fact]
     public void The_connection_limit_holds_on_the_server_and_connections_are_kept_alive()
     {
         var mgr = MultiDownMgr.Instance;
