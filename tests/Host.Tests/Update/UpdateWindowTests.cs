@@ -12,17 +12,8 @@ public sealed class UpdateWindowTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "tl-update-window-" + Guid.NewGuid().ToString("N"));
 
-    static int Count(Image img, int x0, int y0, int x1, int y1, Color want, int tolerance)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var c = img.GetPixel(x, y);
-                if (Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance) n++;
-            }
-        return n;
-    }
+    static int Count(Image img, int x0, int y0, int x1, int y1, Color want, int tolerance) =>
+        Pixels.Count(img, x0, y0, x1, y1, want, tolerance);
 
     [Fact]
     public void The_window_shows_the_size_question_and_then_the_bar_filling()
