@@ -245,6 +245,45 @@ public class UpdateViewTests : UpdateScreenFixture
     }
 }
 
+/// A package of its own (for instance from a content bundle) with fewer parts than the built-in one.
+public class UpdateViewSmallPackageTests : UpdateScreenFixture
+{
+    const string Source = @"{ ""name"": ""updatePackage"", ""components"": {
+        ""Bar"": { ""extension"": ""progressBar"", ""size"": [100, 10], ""children"": [ { ""type"": ""graph"", ""name"": ""bar"", ""size"": [100, 10] } ] },
+        ""Button"": { ""extension"": ""button"", ""size"": [50, 20] },
+        ""Update"": { ""size"": [1136, 640], ""controllers"": [ { ""name"": ""update"", ""pages"": [""progress"", ""signin""] } ],
+          ""children"": [
+            { ""type"": ""component"", ""name"": ""progress"", ""src"": ""Bar"" },
+            { ""type"": ""text"", ""name"": ""info"", ""size"": [100, 20] },
+            { ""type"": ""component"", ""name"": ""enterGame"", ""src"": ""Button"" },
+            { ""type"": ""component"", ""name"": ""privacy"", ""src"": ""Button"" },
+            { ""type"": ""component"", ""name"": ""switch"", ""src"": ""Button"" },
+            { ""type"": ""component"", ""name"": ""checkBox"", ""src"": ""Button"" } ] } } }";
+
+    public UpdateViewSmallPackageTests() : base(PlatformCode.LinuxPlayer)
+    {
+        UIPackage.RemoveAllPackages();
+        Assert.NotNull(UIPackage.AddPackage(UIPackageCompiler.Compile(Source, _ => null), "small"));
+    }
+
+    [Fact]
+    public void Missing_parts_are_logged_and_never_stop_the_sender()
+    {
+        Rt.Settings.SetString("language", "en");
+        var v = Screen();
+        Send(NotiConst.UPDATE_MESSAGE, new ProgressMessageBody("正在解压资源,此过程不消耗流量", 1, 2));
+        Assert.Equal("正在解压资源,此过程不消耗流量", v.label.text);
+        Send(NotiConst.UPDATE_CONFIRM, 100);
+        var calls = 0;
+        Send(NotiConst.INITIALIZED, (GameManager.LoginDelegate)(_ => calls++));
+        Assert.Equal(1, v.ui.GetController("update").selectedIndex);
+        Child(v, "enterGame").asButton.FireClick();
+        Assert.Equal(1, calls);
+        Assert.True(CountLogs("could not be shown", LogLevel.Error) >= 2);
+        Assert.Equal(1, CountLogs("no controller \"language\""));
+    }
+}
+
 /// In the editor on a Windows desktop with updates off, sign-in starts as soon as it is offered.
 public class UpdateViewInTheEditorTests : UpdateScreenFixture
 {
