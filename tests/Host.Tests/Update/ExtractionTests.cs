@@ -1,6 +1,7 @@
 using System.IO;
 using System.Linq;
 using System.Text;
+using Tinderloft.Engine;
 
 namespace Tinderloft.Tests;
 
@@ -106,5 +107,21 @@ public class ExtractionTests : UpdateFixture
         StartGameManager();
         Assert.True(StepUntil(() => Count(NotiConst.INITIALIZED) == 1, 500));
         Assert.Equal(a.Item2, File.ReadAllBytes(DataPath + "a.unity3d"));
+    }
+}
+
+/// On the Android profile the package is read through web requests of "jar:" addresses, which the
+/// desktop cannot open: nothing is stored empty, and the update run still follows.
+public class AndroidExtractionTests : UpdateFixture
+{
+    public AndroidExtractionTests() : base(PlatformCode.Android) => AppConst.UpdateMode = false;
+
+    [Fact]
+    public void A_packaged_file_that_cannot_be_read_is_skipped_not_stored_empty()
+    {
+        StartGameManager();
+        Assert.True(StepUntil(() => Count(NotiConst.INITIALIZED) == 1, 500));
+        Assert.False(File.Exists(DataPath + "files.txt"));
+        Assert.True(CountLogs("解压跳过 files.txt") == 1);
     }
 }

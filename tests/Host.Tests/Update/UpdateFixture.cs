@@ -25,7 +25,9 @@ public abstract class UpdateFixture : ManagerFixture
         NotiConst.UPDATE_MESSAGE, NotiConst.UPDATE_PROGRESS, NotiConst.INITIALIZED, NotiConst.UPDATE_CONFIRM, NotiConst.UPDATE_FAIL,
     };
 
-    protected UpdateFixture()
+    protected UpdateFixture() : this(PlatformCode.LinuxPlayer) { }
+
+    protected UpdateFixture(int platform) : base(platform)
     {
         Published = Path.Combine(Folder, "server");
         Directory.CreateDirectory(Published);
