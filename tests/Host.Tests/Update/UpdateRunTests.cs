@@ -363,3 +363,33 @@ public class UpdateRunTests : UpdateFixture
         Assert.Equal(20, gm.DownloadItems.Count);
     }
 }
+
+/// The update run with its screen: the player's click on the size question starts the transfers.
+public class UpdateRunOnScreenTests : UpdateFixture
+{
+    [Fact]
+    public void Nothing_is_fetched_until_the_confirm_button_is_clicked()
+    {
+        UpdateScreenFixture.SetUpToolkit();
+        try
+        {
+            var screen = new GameObject("GlobalGenerator").AddComponent<UpdateView>();
+            Publish(new[] { ("a.unity3d", Content("a", 3000)), ("x64/b.unity3d", Content("b", 9000)) });
+            Extracted();
+            StartGameManager();
+            Assert.True(StepUntil(() => screen.ui.GetChild("confirmGroup").visible, 1000));
+            Assert.Equal("本次更新需要下载0.0MB的数据,点击确定将开始下载", screen.ui.GetChild("text").asTextField.displayText);
+            for (int i = 0; i < 30; i++) Frame();
+            Assert.Empty(FileRequests(Primary));
+
+            screen.ui.GetChild("confirm").asButton.FireClick();
+            Assert.True(StepUntil(() => Ended, 1000));
+            Assert.True(Succeeded);
+            AssertDataEqualsPublished();
+            // The end's text alone empties the bar.
+            Assert.Equal(("更新完成,正在进入游戏...", 0.0, 0.0), (screen.label.text, screen.progressBar.max, screen.progressBar.value));
+            Assert.Contains("update msg = 更新完成,正在进入游戏...current = 0, total = 0", string.Join("\n", Logged));
+        }
+        finally { Ui.UIPackage.RemoveAllPackages(); }
+    }
+}

@@ -17,17 +17,23 @@ public abstract class UpdateScreenFixture : HostFixture
 
     protected UpdateScreenFixture(int platform) : base(platform)
     {
-        StageCamera.CreateStacked();
-        UIPackage.RemoveAllPackages();
-        UIConfig.defaultFont = "ui";
-        GRoot.inst.SetContentScaleFactor(1136, 640, ScreenMatchMode.MatchWidthOrHeight);
-        Assert.NotNull(UIPackage.AddPackage("UpdateUI/update"));
+        SetUpToolkit();
         Browser.Opener = opened.Add;
         GameManager.canDownLoad = false;
         generator = new GameObject("GlobalGenerator");
     }
 
     protected UpdateView Screen() => generator.AddComponent<UpdateView>();
+
+    /// The stage camera, the design size and the built-in update package, nothing else.
+    public static void SetUpToolkit()
+    {
+        StageCamera.CreateStacked();
+        UIPackage.RemoveAllPackages();
+        UIConfig.defaultFont = "ui";
+        GRoot.inst.SetContentScaleFactor(1136, 640, ScreenMatchMode.MatchWidthOrHeight);
+        Assert.NotNull(UIPackage.AddPackage("UpdateUI/update"));
+    }
 
     protected static void Send(string name, object body = null) => AppFacade.Instance.SendMessageCommand(name, body);
 
