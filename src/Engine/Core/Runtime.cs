@@ -36,6 +36,8 @@ public sealed class Runtime
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
     public bool RunInBackground { get; set; }
+    /// Set by Quit: the frame loop ends after the current frame.
+    public bool QuitRequested { get; private set; }
 
     Runtime(IBackend backend, PlatformInfo platform)
     {
@@ -128,17 +130,19 @@ public sealed class Runtime
         }
     }
 
-    /// Set by Quit: the frame loop ends after the current frame.
-    public bool QuitRequested { get; private set; }
-
-    public void Quit() => QuitRequested = true;
-
     /// Runs frames until the window asks to close, Quit is called or the condition says stop.
     public void Run(Func<bool> keepRunning = null)
     {
         Backend.SetTargetFrameRate(TargetFrameRate > 0 ? TargetFrameRate : 60);
         while (!Backend.ShouldClose && !QuitRequested && (keepRunning == null || keepRunning()))
             RunFrame();
+    }
+
+    /// Asks the application to quit: the frame loop stops after the current frame.
+    public void Quit()
+    {
+        Log.Info("Application quit requested.");
+        QuitRequested = true;
     }
 
     void RunStarts()
