@@ -61,7 +61,7 @@ public sealed class DownloadBenchmark : IBenchmark
     }
 
     // Alternates the two sides and keeps each side's median.
-    static (double ours, double reference) Rounds(int n, Func<double> ours, Func<double> reference)
+    internal static (double ours, double reference) Rounds(int n, Func<double> ours, Func<double> reference)
     {
         var a = new List<double>();
         var b = new List<double>();
@@ -136,7 +136,7 @@ public sealed class DownloadBenchmark : IBenchmark
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    static double Curl(string[] urls, string into)
+    internal static double Curl(string[] urls, string into)
     {
         if (Directory.Exists(into)) Directory.Delete(into, true);
         Directory.CreateDirectory(into);

@@ -55,6 +55,8 @@ public sealed class Runtime
         set { vSyncCount = value; Backend.SetVSync(value); }
     }
     public bool RunInBackground { get; set; }
+    /// Set by Quit: the frame loop ends after the current frame.
+    public bool QuitRequested { get; private set; }
 
     Runtime(IBackend backend, PlatformInfo platform)
     {
@@ -212,11 +214,6 @@ public sealed class Runtime
         }
     }
 
-    /// Set by Quit: the frame loop ends after the current frame.
-    public bool QuitRequested { get; private set; }
-
-    public void Quit() => QuitRequested = true;
-
     /// Runs frames until the window asks to close, Quit is called or the condition says stop.
     public void Run(Func<bool> keepRunning = null)
     {
@@ -224,6 +221,13 @@ public sealed class Runtime
         Backend.SetVSync(vSyncCount);
         while (!Backend.ShouldClose && !QuitRequested && (keepRunning == null || keepRunning()))
             RunFrame();
+    }
+
+    /// Asks the application to quit: the frame loop stops after the current frame.
+    public void Quit()
+    {
+        Log.Info("Application quit requested.");
+        QuitRequested = true;
     }
 
     void RunStarts()

@@ -11,14 +11,17 @@ public static class HostSettings
 {
     static readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["WebUrl"] = "http://content.tinderloft.example/QuenmarkUpdateAndroid/",
-        ["BackupUrl"] = "http://backup.tinderloft.example/StreamingAssets/",
+        ["WebUrl"] = "https://content.tinderloft.example/QuenmarkUpdateAndroid/",
+        ["BackupUrl"] = "https://backup.tinderloft.example/StreamingAssets/",
         ["LogServerHost"] = "backup.tinderloft.example",
         ["LogServerPort"] = "8080",
         // The developer console: the tool's address (empty: this machine), its port and the game's port.
         ["ConsoleToolAddress"] = "",
         ["ConsoleToolPort"] = "10000",
         ["ConsoleLocalPort"] = "10001",
+        ["UpdateFileAttempts"] = "5",
+        ["UpdateListTimeout"] = "30",
+        ["StorePageUrl"] = "",
     };
 
     public static string WebUrl => Get("WebUrl");
@@ -27,6 +30,15 @@ public static class HostSettings
     public static string LogServerHost => Get("LogServerHost");
     /// The log server's port: 8080 in every deployment; tests point it at a loopback server.
     public static int LogServerPort => int.TryParse(Get("LogServerPort"), out int p) ? p : 8080;
+
+    /// How many times the content update tries one file before it gives up.
+    public static int UpdateFileAttempts => Math.Max(1, GetInt("UpdateFileAttempts", 5));
+    /// Seconds the content update waits for the content list.
+    public static int UpdateListTimeout => Math.Max(1, GetInt("UpdateListTimeout", 30));
+    /// The store page that the update screen opens when the installed version is too old.
+    public static string StorePageUrl => Get("StorePageUrl");
+
+    static int GetInt(string key, int fallback) => int.TryParse(Get(key), out int v) ? v : fallback;
 
     public static string Get(string key, string fallback = null)
     {

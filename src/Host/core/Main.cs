@@ -8,7 +8,7 @@ using Tinderloft.Services;
 namespace Tinderloft;
 
 /// The boot component: sets the run-mode flags, prepares the display and starts the facade.
-public class Main : Component
+public partial class Main : Component
 {
     public delegate void LuaStart();
 
