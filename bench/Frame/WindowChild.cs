@@ -12,7 +12,10 @@ namespace Tinderloft.Bench.Frame;
 /// Prints "frame-result MS_PER_FRAME BYTES_PER_FRAME".
 public static class WindowChild
 {
-    public const int Warmup = 120, Frames = 400;
+    public const int Warmup = 60;
+
+    /// Enough frames for a steady figure without letting the largest scene run for minutes.
+    public static int Frames(int count) => Math.Clamp(2_000_000 / count, 60, 400);
 
     public static int Run(string side, int count)
     {
@@ -38,9 +41,10 @@ public static class WindowChild
             for (int i = 0; i < Warmup; i++) rt.RunFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < Frames; i++) rt.RunFrame();
-            double ms = sw.Elapsed.TotalMilliseconds / Frames;
-            return (ms, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames);
+            int frames = Frames(count);
+            for (int i = 0; i < frames; i++) rt.RunFrame();
+            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            return (ms, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
         }
         finally
         {
@@ -94,9 +98,10 @@ public static class BareRaylib
         for (int i = 0; i < WindowChild.Warmup; i++) OneFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < WindowChild.Frames; i++) OneFrame();
-        double ms = sw.Elapsed.TotalMilliseconds / WindowChild.Frames;
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)WindowChild.Frames;
+        int frames = WindowChild.Frames(count);
+        for (int i = 0; i < frames; i++) OneFrame();
+        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         foreach (var t in textures) R.UnloadTexture(t);
         R.CloseWindow();
         return (ms, bytes);

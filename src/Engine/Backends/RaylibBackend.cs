@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(int width, int height, string title)
     {
+        NativeHeap.KeepFreedMemory();
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow);
         R.InitWindow(width, height, title);
