@@ -20,7 +20,6 @@ public sealed class FrameBench : IBenchmark
     public void Run(Report r)
     {
         foreach (int n in Counts) Headless(r, n);
-        if (Environment.GetEnvironmentVariable("FRAME_HEADLESS_ONLY") == "1") return;
         foreach (int n in Counts) Window(r, n);
     }
 

@@ -65,6 +65,8 @@ public static class BareRaylib
         R.InitWindow(FrameScene.Width, FrameScene.Height, "frame");
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(0);
+        // No vsync, as the engine's side runs with a vsync count of 0.
+        R.ClearWindowState(ConfigFlags.VSyncHint);
         var scene = new FrameScene(count);
         var textures = new Raylib_cs.Texture2D[FrameScene.Textures];
         for (int t = 0; t < textures.Length; t++)

@@ -98,4 +98,29 @@ public class DrawOrderTests : EngineFixture
             Assert.Equal(want, Backend.DrawCalls.Select(IdOf).ToArray());
         }
     }
+
+    sealed class Throwing : Renderer
+    {
+        public override void Render(RenderContext context) => throw new System.InvalidOperationException("broken");
+    }
+
+    [Fact]
+    public void A_renderer_that_throws_is_logged_and_the_others_still_draw_in_order()
+    {
+        var logged = new List<string>();
+        System.Action<string, string, LogLevel> hook = (m, _, l) => { if (l >= LogLevel.Error) logged.Add(m); };
+        Log.MessageLogged += hook;
+        try
+        {
+            for (int i = 0; i < 5; i++) Add().SortingOrder = i;
+            var bad = new GameObject("bad").AddComponent<Throwing>();
+            bad.SortingOrder = 2;
+            for (int i = 0; i < 5; i++) Add().SortingOrder = i;
+            var want = FullSort();
+            Frame();
+            Assert.Equal(want, Backend.DrawCalls.Select(IdOf).ToArray());
+            Assert.Contains(logged, m => m.Contains("Render of bad failed"));
+        }
+        finally { Log.MessageLogged -= hook; }
+    }
 }

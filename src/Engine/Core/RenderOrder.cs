@@ -128,7 +128,8 @@ internal sealed class RenderOrder
         throw new InvalidOperationException("A renderer is missing from the draw order.");
     }
 
-    // One pass: the kept entries (those not taken out) and the sorted moved ones, into the spares.
+    // The kept entries (those not taken out) and the sorted moved ones, into the spares: the kept
+    // entries between two moved ones are copied as blocks, so a frame with few changes is cheap.
     void Merge(int total)
     {
         if (spareKeys.Length < total)
@@ -138,27 +139,18 @@ internal sealed class RenderOrder
             spareSerials = new int[size];
             spareSlots = new int[size];
         }
-        int i = 0, j = 0, k = 0, n = moved.Count;
-        while (i < count || j < n)
+        int i = 0, k = 0;
+        foreach (var r in moved)
         {
-            if (i < count && slotOf[i] < 0) { i++; continue; }
-            bool takeKept = j == n || (i < count && (keys[i] != moved[j].sortKey ? keys[i] < moved[j].sortKey : serials[i] < moved[j].serial));
-            if (takeKept)
-            {
-                spareKeys[k] = keys[i];
-                spareSerials[k] = serials[i];
-                spareSlots[k] = slotOf[i];
-                i++;
-            }
-            else
-            {
-                var r = moved[j++];
-                spareKeys[k] = r.sortKey;
-                spareSerials[k] = r.serial;
-                spareSlots[k] = r.slot;
-            }
+            int at = UpperBound(i, r.sortKey, r.serial);
+            k = CopyKept(i, at, k);
+            spareKeys[k] = r.sortKey;
+            spareSerials[k] = r.serial;
+            spareSlots[k] = r.slot;
             k++;
+            i = at;
         }
+        k = CopyKept(i, count, k);
         (keys, spareKeys) = (spareKeys, keys);
         (serials, spareSerials) = (spareSerials, serials);
         (slotOf, spareSlots) = (spareSlots, slotOf);
@@ -171,37 +163,91 @@ internal sealed class RenderOrder
         }
     }
 
+    // The first place from `from` on whose entry sorts after (key, serial). Entries taken out keep
+    // their keys, so the arrays stay sorted for the search.
+    int UpperBound(int from, long key, int serial)
+    {
+        int lo = from, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            bool after = keys[mid] != key ? keys[mid] > key : serials[mid] > serial;
+            if (after) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    // Copies the kept entries of [from, to) to place k of the spares; returns the next place.
+    int CopyKept(int from, int to, int k)
+    {
+        while (from < to)
+        {
+            int hole = Array.IndexOf(slotOf, -1, from, to - from);
+            int end = hole < 0 ? to : hole;
+            int n = end - from;
+            if (n > 0)
+            {
+                Array.Copy(keys, from, spareKeys, k, n);
+                Array.Copy(serials, from, spareSerials, k, n);
+                Array.Copy(slotOf, from, spareSlots, k, n);
+                k += n;
+            }
+            from = end + 1;
+        }
+        return k;
+    }
+
     /// Draws what the camera sees, in draw order.
     public void Draw(RenderContext ctx, int cullingMask, int activeVersion)
     {
-        for (int s = 0; s < slotCount; s++)
+        // A renderer that throws is logged and skipped; the pass goes on after it.
+        for (int s = 0; s < slotCount; s = PrepareFrom(s, ctx, cullingMask, activeVersion) + 1) { }
+        for (int i = 0; i < count; i = DrawFrom(i, ctx) + 1) { }
+    }
+
+    // Works out the quads from slot s on; returns the slot count, or the slot whose renderer threw.
+    int PrepareFrom(int s, RenderContext ctx, int cullingMask, int activeVersion)
+    {
+        try
         {
-            var r = slots[s];
-            if (r == null || (cullingMask & (1 << r.Layer)) == 0 || !r.IsDrawn(activeVersion)) { kinds[s] = Hidden; continue; }
-            try { kinds[s] = r.PrepareQuad(ctx, ref quads[s]) ? Quad : r.DrawsQuads ? Hidden : Custom; }
-            catch (Exception e)
+            for (; s < slotCount; s++)
             {
-                kinds[s] = Hidden;
-                Log.Exception(e, $"Render of {r.Name} failed");
+                var r = slots[s];
+                if (r == null || (cullingMask & (1 << r.Layer)) == 0 || !r.IsDrawn(activeVersion)) kinds[s] = Hidden;
+                else kinds[s] = r.PrepareQuad(ctx, ref quads[s]) ? Quad : r.DrawsQuads ? Hidden : Custom;
             }
         }
-        var device = ctx.Device;
-        for (int i = 0; i < count; i++)
+        catch (Exception e)
         {
-            int s = slotOf[i];
-            switch (kinds[s])
+            kinds[s] = Hidden;
+            Log.Exception(e, $"Render of {slots[s].Name} failed");
+        }
+        return s;
+    }
+
+    // Draws from place i of the draw order on; returns the count, or the place whose renderer threw.
+    int DrawFrom(int i, RenderContext ctx)
+    {
+        var device = ctx.Device;
+        try
+        {
+            for (; i < count; i++)
             {
-                case Quad:
+                int s = slotOf[i];
+                byte kind = kinds[s];
+                if (kind == Quad)
+                {
                     ref var q = ref quads[s];
                     device.DrawTexture(q.Texture, q.Source, q.Destination, default, 0, q.Tint);
-                    break;
-                case Custom:
-                    var r = slots[s];
-                    try { r.Render(ctx); }
-                    catch (Exception e) { Log.Exception(e, $"Render of {r.Name} failed"); }
-                    break;
+                }
+                else if (kind == Custom) slots[s].Render(ctx);
             }
         }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Render of {slots[slotOf[i]].Name} failed");
+        }
+        return i;
     }
 
     static long KeyOf(Renderer r)

@@ -113,8 +113,10 @@ public sealed class SpriteRenderer : Renderer
 
     internal override bool PrepareQuad(RenderContext ctx, ref SpriteQuad quad)
     {
+        // Field checks rather than the engine's == (the same test: null or destroyed), once a sprite a frame.
         var sp = Sprite;
-        if (sp == null || sp.Texture == null || Material == null) return false;
+        var material = Material;
+        if (sp is null || sp.destroyed || sp.Texture is null || sp.Texture.destroyed || material is null || material.destroyed) return false;
         var scale = Transform.LossyScale;
         float unit = ctx.PixelsPerUnit / sp.PixelsPerUnit;
         float w = sp.Rect.Width * unit * System.Math.Abs(scale.X);
@@ -123,7 +125,9 @@ public sealed class SpriteRenderer : Renderer
         var dst = new RectF(at.X - sp.Pivot.X * w, at.Y - sp.Pivot.Y * h, w, h);
         var src = sp.Rect;
         if (FlipX ^ scale.X < 0) src = new RectF(src.X, src.Y, -src.Width, src.Height);
-        quad.Texture = Material.Apply(sp.Texture);
+        var tex = material.Apply(sp.Texture);
+        // Unchanged from the last frame mostly; skipping the store skips the GC's write barrier.
+        if (!ReferenceEquals(quad.Texture, tex)) quad.Texture = tex;
         quad.Source = src;
         quad.Destination = dst;
         quad.Tint = Color;
