@@ -22,7 +22,9 @@ local function wrap(cobj, mt)
 end
 
 function sproto.new(bin)
-    return wrap(assert(core.newproto(bin)), sproto_mt)
+    -- the core returns no value at all for a malformed schema
+    local cobj = core.newproto(bin)
+    return wrap(assert(cobj), sproto_mt)
 end
 
 -- A schema object over a core schema owned elsewhere (core.loadproto).
