@@ -10,6 +10,7 @@
 #include <stdlib.h>
 #include <string.h>
 #include <strings.h>
+#include <sys/stat.h>
 
 #define DB_META ":sqlite3"
 #define VM_META ":sqlite3:vm"
@@ -56,6 +57,7 @@ static int path_allowed(const char *root, const char *path, char *out, size_t ou
 {
     char full[PATH_MAX], dir[PATH_MAX], real[PATH_MAX];
     const char *slash, *base;
+    struct stat st;
     size_t rl = strlen(root);
     if (rl == 0 || path[0] == 0 || strncasecmp(path, "file:", 5) == 0) return 0;
     if (path[0] == '/') {
@@ -72,7 +74,8 @@ static int path_allowed(const char *root, const char *path, char *out, size_t ou
     if (realpath(dir[0] ? dir : "/", real) == NULL) return 0;
     if (strncmp(real, root, rl) != 0 || (real[rl] != '/' && real[rl] != 0)) return 0;
     if ((size_t)snprintf(out, outlen, "%s/%s", real, base) >= outlen) return 0;
-    if (realpath(out, real) != NULL && (strncmp(real, root, rl) != 0 || real[rl] != '/')) return 0;
+    /* an existing name, a link most of all, must resolve inside too; a dangling link is refused */
+    if (lstat(out, &st) == 0 && (realpath(out, real) == NULL || strncmp(real, root, rl) != 0 || real[rl] != '/')) return 0;
     return 1;
 }
 
@@ -213,7 +216,7 @@ static int open_db(lua_State *L, const char *name, int flags)
         }
         rc = sqlite3_open_v2(full, &p->db, flags & ~SQLITE_OPEN_URI, NULL);
     } else {
-        rc = sqlite3_open_v2(name, &p->db, (flags & ~SQLITE_OPEN_URI) | SQLITE_OPEN_MEMORY, NULL);
+        rc = sqlite3_open_v2(name, &p->db, flags & ~SQLITE_OPEN_URI, NULL);
     }
     if (rc != SQLITE_OK) {
         lua_pushnil(L);
