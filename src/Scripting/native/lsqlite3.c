@@ -93,16 +93,36 @@ static int authorize(void *ud, int action, const char *a, const char *b, const c
 
 /* ---- databases ---- */
 
+/* Every function of the module holds the database and statement metatables as upvalues 1 and
+   2, so checking a receiver is one comparison instead of a registry lookup. */
+#define UP_DB 1
+#define UP_VM 2
+
+static void *check_ud(lua_State *L, int idx, int up, const char *tname)
+{
+    void *p = lua_touserdata(L, idx);
+    if (p != NULL && lua_type(L, idx) == LUA_TUSERDATA && lua_getmetatable(L, idx)) {
+        int ok = lua_rawequal(L, -1, lua_upvalueindex(up));
+        lua_pop(L, 1);
+        if (ok) return p;
+    }
+    luaL_typerror(L, idx, tname);
+    return NULL;
+}
+
+#define check_db(L, idx) ((db *)check_ud(L, idx, UP_DB, DB_META))
+#define check_vm(L, idx) ((vm *)check_ud(L, idx, UP_VM, VM_META))
+
 static db *to_db(lua_State *L, int idx)
 {
-    db *p = (db *)luaL_checkudata(L, idx, DB_META);
+    db *p = check_db(L, idx);
     if (p->db == NULL) luaL_argerror(L, idx, "attempt to use closed sqlite database");
     return p;
 }
 
 static vm *to_vm(lua_State *L, int idx)
 {
-    vm *v = (vm *)luaL_checkudata(L, idx, VM_META);
+    vm *v = check_vm(L, idx);
     if (v->stmt == NULL) luaL_argerror(L, idx, "attempt to use closed sqlite virtual machine");
     return v;
 }
@@ -144,7 +164,7 @@ static int db_close_all(lua_State *L, db *p)
 
 static int db_gc(lua_State *L)
 {
-    db *p = (db *)luaL_checkudata(L, 1, DB_META);
+    db *p = check_db(L, 1);
     if (p->db != NULL) db_close_all(L, p);
     return 0;
 }
@@ -159,7 +179,7 @@ static int db_close(lua_State *L)
 
 static int db_tostring(lua_State *L)
 {
-    db *p = (db *)luaL_checkudata(L, 1, DB_META);
+    db *p = check_db(L, 1);
     if (p->db == NULL) lua_pushliteral(L, "sqlite database (closed)");
     else lua_pushfstring(L, "sqlite database (%p)", (void *)p);
     return 1;
@@ -167,7 +187,7 @@ static int db_tostring(lua_State *L)
 
 static int db_isopen(lua_State *L)
 {
-    lua_pushboolean(L, ((db *)luaL_checkudata(L, 1, DB_META))->db != NULL);
+    lua_pushboolean(L, (check_db(L, 1))->db != NULL);
     return 1;
 }
 
@@ -201,7 +221,7 @@ static int open_db(lua_State *L, const char *name, int flags)
     db *p = (db *)lua_newuserdata(L, sizeof(db));
     int rc;
     memset(p, 0, sizeof *p);
-    luaL_getmetatable(L, DB_META);
+    lua_pushvalue(L, lua_upvalueindex(UP_DB));
     lua_setmetatable(L, -2);
     lua_getfield(L, LUA_REGISTRYINDEX, ROOT_KEY);
     if (lua_isstring(L, -1) && realpath(lua_tostring(L, -1), p->root) == NULL) p->root[0] = 0;
@@ -245,17 +265,6 @@ static int l_open_memory(lua_State *L)
 
 /* ---- values ---- */
 
-static void push_column(lua_State *L, sqlite3_stmt *s, int i)
-{
-    switch (sqlite3_column_type(s, i)) {
-    case SQLITE_INTEGER: lua_pushnumber(L, (lua_Number)sqlite3_column_int64(s, i)); break;
-    case SQLITE_FLOAT: lua_pushnumber(L, sqlite3_column_double(s, i)); break;
-    case SQLITE_TEXT: lua_pushlstring(L, (const char *)sqlite3_column_text(s, i), (size_t)sqlite3_column_bytes(s, i)); break;
-    case SQLITE_BLOB: lua_pushlstring(L, (const char *)sqlite3_column_blob(s, i), (size_t)sqlite3_column_bytes(s, i)); break;
-    default: lua_pushnil(L); break;
-    }
-}
-
 static void push_value(lua_State *L, sqlite3_value *v)
 {
     switch (sqlite3_value_type(v)) {
@@ -282,6 +291,12 @@ static int bind_one(lua_State *L, sqlite3_stmt *s, int i, int idx)
     default:
         return luaL_error(L, "index (%d) - invalid data type for bind (%s)", i, luaL_typename(L, idx));
     }
+}
+
+/* One lookup of the column's value, then reads that take no lock. */
+static void push_column(lua_State *L, sqlite3_stmt *s, int i)
+{
+    push_value(L, sqlite3_column_value(s, i));
 }
 
 /* bind_names rules: ":name" and "$name" take t.name, every other parameter t[i]. */
@@ -313,7 +328,7 @@ static vm *new_vm(lua_State *L, int dbidx, db *p, sqlite3_stmt *s)
         if (p->vms) p->vms->prev = v;
         p->vms = v;
     }
-    luaL_getmetatable(L, VM_META);
+    lua_pushvalue(L, lua_upvalueindex(UP_VM));
     lua_setmetatable(L, -2);
     /* the statement keeps its database alive */
     lua_createtable(L, 1, 0);
@@ -370,14 +385,14 @@ static int vm_finalize(lua_State *L)
 
 static int vm_gc(lua_State *L)
 {
-    vm *v = (vm *)luaL_checkudata(L, 1, VM_META);
+    vm *v = check_vm(L, 1);
     if (v->stmt != NULL) vm_close(v);
     return 0;
 }
 
 static int vm_tostring(lua_State *L)
 {
-    vm *v = (vm *)luaL_checkudata(L, 1, VM_META);
+    vm *v = check_vm(L, 1);
     if (v->stmt == NULL) lua_pushliteral(L, "sqlite virtual machine (closed)");
     else lua_pushfstring(L, "sqlite virtual machine (%p)", (void *)v);
     return 1;
@@ -385,7 +400,7 @@ static int vm_tostring(lua_State *L)
 
 static int vm_isopen(lua_State *L)
 {
-    lua_pushboolean(L, ((vm *)luaL_checkudata(L, 1, VM_META))->stmt != NULL);
+    lua_pushboolean(L, (check_vm(L, 1))->stmt != NULL);
     return 1;
 }
 
@@ -542,11 +557,11 @@ static int vm_get_named_types(lua_State *L) { return push_row(L, to_vm(L, 1)->st
 
 /* ---- row iterators ---- */
 
-/* Upvalue 1: the row shape. Called by the generic for with the statement. */
+/* Upvalue 3: the row shape. Called by the generic for with the statement. */
 static int rows_next(lua_State *L)
 {
     vm *v = to_vm(L, 1);
-    int rc, shape = (int)lua_tointeger(L, lua_upvalueindex(1));
+    int rc, shape = (int)lua_tointeger(L, lua_upvalueindex(3));
     if (v->running) return luaL_error(L, "attempt to step a sqlite virtual machine from its own callback");
     rc = vm_step_raw(L, v);
     if (rc == SQLITE_ROW) return push_row(L, v->stmt, shape, OF_VALUES);
@@ -564,8 +579,10 @@ static int rows_next(lua_State *L)
 
 static int push_iterator(lua_State *L, int shape, int stmtidx)
 {
+    lua_pushvalue(L, lua_upvalueindex(UP_DB));
+    lua_pushvalue(L, lua_upvalueindex(UP_VM));
     lua_pushinteger(L, shape);
-    lua_pushcclosure(L, rows_next, 1);
+    lua_pushcclosure(L, rows_next, 3);
     lua_pushvalue(L, stmtidx);
     return 2;
 }
@@ -828,13 +845,15 @@ static int readonly(lua_State *L)
     return lua_error(L);
 }
 
-static void new_meta(lua_State *L, const char *name, const luaL_Reg *methods)
+/* Sets the functions into the table at the top, each with the two metatables as upvalues. */
+static void set_funcs(lua_State *L, const luaL_Reg *l, int dbmeta, int vmmeta)
 {
-    luaL_newmetatable(L, name);
-    luaL_register(L, NULL, methods);
-    lua_pushvalue(L, -1);
-    lua_setfield(L, -2, "__index");
-    lua_pop(L, 1);
+    for (; l->name; l++) {
+        lua_pushvalue(L, dbmeta);
+        lua_pushvalue(L, vmmeta);
+        lua_pushcclosure(L, l->func, 2);
+        lua_setfield(L, -2, l->name);
+    }
 }
 
 struct constant { const char *name; int value; };
@@ -876,6 +895,7 @@ int luaopen_lsqlite3(lua_State *L)
         { "open", l_open }, { "open_memory", l_open_memory }, { "complete", l_complete },
         { "version", l_version }, { "lversion", l_lversion }, { NULL, NULL }
     };
+    static const luaL_Reg none[] = { { NULL, NULL } };
     static const struct constant constants[] = {
         { "OK", 0 }, { "ERROR", 1 }, { "INTERNAL", 2 }, { "PERM", 3 }, { "ABORT", 4 }, { "BUSY", 5 },
         { "LOCKED", 6 }, { "NOMEM", 7 }, { "READONLY", 8 }, { "INTERRUPT", 9 }, { "IOERR", 10 },
@@ -897,10 +917,24 @@ int luaopen_lsqlite3(lua_State *L)
         { "OPEN_SHAREDCACHE", 131072 }, { "OPEN_PRIVATECACHE", 262144 }, { NULL, 0 }
     };
     const struct constant *k;
-    new_meta(L, DB_META, db_methods);
-    new_meta(L, VM_META, vm_methods);
-    new_meta(L, CTX_META, ctx_methods);
-    luaL_register(L, "sqlite3", funcs);
+    int dbmeta, vmmeta;
+    luaL_newmetatable(L, DB_META);
+    dbmeta = lua_gettop(L);
+    luaL_newmetatable(L, VM_META);
+    vmmeta = lua_gettop(L);
+    lua_pushvalue(L, dbmeta);
+    set_funcs(L, db_methods, dbmeta, vmmeta);
+    lua_setfield(L, dbmeta, "__index");
+    lua_pushvalue(L, vmmeta);
+    set_funcs(L, vm_methods, dbmeta, vmmeta);
+    lua_setfield(L, vmmeta, "__index");
+    luaL_newmetatable(L, CTX_META);
+    luaL_register(L, NULL, ctx_methods);
+    lua_pushvalue(L, -1);
+    lua_setfield(L, -2, "__index");
+    lua_pop(L, 1);
+    luaL_register(L, "sqlite3", none);
+    set_funcs(L, funcs, dbmeta, vmmeta);
     for (k = constants; k->name; k++) {
         lua_pushinteger(L, k->value);
         lua_setfield(L, -2, k->name);
