@@ -70,9 +70,11 @@ public class ScriptCallRuleTests : LuaHostFixture
         Assert.Null(Util.CallMethod("Network", "Start"));
         Util.ClearMemory();
         var mgr = AddLuaManager();
+        // measured against the state's own size, which grows with the modules it opens
+        var before = (double)mgr.State.DoString("collectgarbage() return collectgarbage('count')")[0];
         mgr.State.DoString("for i = 1, 50 do Tinderloft.Util.GetTime() end junk = {} for i = 1, 1000 do junk[i] = {} end junk = nil");
         Util.ClearMemory();
-        Assert.True((double)mgr.State.DoString("return collectgarbage('count')")[0] < 200);
+        Assert.True((double)mgr.State.DoString("return collectgarbage('count')")[0] < before + 20);
     }
 
     [Fact]
