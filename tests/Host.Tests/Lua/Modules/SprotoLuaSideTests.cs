@@ -49,6 +49,17 @@ public class SprotoLuaSideTests : ModuleFixture
                     return unpack(r, 1, r.n)
                 end
             end
+            -- the calls of one frame sent and dispatched: header and body encoded and packed, then
+            -- unpacked, the header decoded into the host's own table and the body decoded
+            function frame_calls(body_encode, body_decode)
+                return { "encode(userdata,table) -> string", body_encode, "pack(string) -> string", "unpack(string) -> string",
+                         "decode(userdata,string,table) -> table,number", body_decode }
+            end
+            function joined(...)
+                local all = {}
+                for _, list in ipairs{ ... } do for _, v in ipairs(list) do all[#all + 1] = v end end
+                return all
+            end
             package.loaded["sproto.core"] = proxy
             sproto = require "3rd.sproto.sproto"
             package.loaded["sproto.core"] = real
@@ -79,24 +90,13 @@ public class SprotoLuaSideTests : ModuleFixture
             local kind, name, args, respond, ud = server:dispatch(frame)
             check("request", { kind, name, args, type(respond), ud }, { "REQUEST", "foo", { x = 5 }, "function", nil })
             check("response", { client:dispatch(respond({ y = 6 })) }, { "RESPONSE", 9, { y = 6 } })
-            check("calls", calls, {
+            local body = { "encode(userdata,table) -> string", "decode(userdata,string) -> table,number" }
+            check("calls", calls, joined({
                 "newproto(string) -> userdata",
                 "querytype(userdata,string) -> userdata",
                 "querytype(userdata,string) -> userdata",
                 "protocol(userdata,string) -> number,userdata,userdata",
-                "encode(userdata,table) -> string",
-                "encode(userdata,table) -> string",
-                "pack(string) -> string",
-                "unpack(string) -> string",
-                "decode(userdata,string,table) -> table,number",
-                "decode(userdata,string) -> table,number",
-                "encode(userdata,table) -> string",
-                "encode(userdata,table) -> string",
-                "pack(string) -> string",
-                "unpack(string) -> string",
-                "decode(userdata,string,table) -> table,number",
-                "decode(userdata,string) -> table,number",
-            })
+            }, frame_calls(body[1], body[2]), frame_calls(body[1], body[2])))
             """));
     }
 
@@ -110,23 +110,10 @@ public class SprotoLuaSideTests : ModuleFixture
             local kind, name, args, respond = server:dispatch(send("fire", { x = 1 }, 4))
             check("request", { kind, name, args }, { "REQUEST", "fire", { x = 1 } })
             check("answer", { client:dispatch(respond()) }, { "RESPONSE", 4 })
-            local from = #calls
             for i = 1, 3 do table.remove(calls, 1) end
-            check("calls", calls, {
-                "protocol(userdata,string) -> number,userdata,null",
-                "encode(userdata,table) -> string",
-                "encode(userdata,table) -> string",
-                "pack(string) -> string",
-                "unpack(string) -> string",
-                "decode(userdata,string,table) -> table,number",
-                "decode(userdata,string) -> table,number",
-                "encode(userdata,table) -> string",
-                "encode(null,nil) -> string",
-                "pack(string) -> string",
-                "unpack(string) -> string",
-                "decode(userdata,string,table) -> table,number",
-                "decode(null,string) -> ",
-            })
+            check("calls", calls, joined({ "protocol(userdata,string) -> number,userdata,null" },
+                frame_calls("encode(userdata,table) -> string", "decode(userdata,string) -> table,number"),
+                frame_calls("encode(null,nil) -> string", "decode(null,string) -> ")))
             """));
     }
 
