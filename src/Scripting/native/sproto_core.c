@@ -6,6 +6,7 @@
 #include <lauxlib.h>
 #include <math.h>
 #include <pthread.h>
+#include <stdarg.h>
 #include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
@@ -65,10 +66,12 @@ struct owner {
     struct sproto **list;
 };
 
-/* A growing scratch buffer per state; Lua errors may leave it at any size. */
+/* A growing scratch buffer per state; Lua errors may leave it at any size. busy marks an encode
+   in progress, during which a metamethod may call back into the module. */
 struct scratch {
     unsigned char *p;
     size_t cap;
+    int busy;
 };
 
 static pthread_mutex_t slot_lock = PTHREAD_MUTEX_INITIALIZER;
@@ -492,20 +495,57 @@ struct out {
     lua_State *L;
     struct scratch *b;
     size_t len;
+    const struct stype *t;
+    int guarded;           /* inside the protected encode: raise through guarded_error */
 };
+
+/* Errors of the protected encode travel as { message, marker } so that l_encode can give them
+   its caller's position, as a direct luaL_error would. */
+static const char error_marker = 0;
+
+static void guarded_error(lua_State *L, const char *fmt, ...)
+{
+    va_list ap;
+    lua_createtable(L, 2, 0);
+    va_start(ap, fmt);
+    lua_pushvfstring(L, fmt, ap);
+    va_end(ap);
+    lua_rawseti(L, -2, 1);
+    lua_pushlightuserdata(L, (void *)&error_marker);
+    lua_rawseti(L, -2, 2);
+    lua_error(L);
+}
+
+static void out_error(struct out *o, const char *msg)
+{
+    if (o->guarded) guarded_error(o->L, "%s", msg);
+    luaL_error(o->L, "%s", msg);
+}
+
+/* The state's scratch buffer, or a temporary one on the stack while an encode holds it. */
+static struct scratch *take_scratch(lua_State *L)
+{
+    struct scratch *b = get_scratch(L);
+    if (!b->busy) return b;
+    b = (struct scratch *)lua_newuserdata(L, sizeof *b);
+    memset(b, 0, sizeof *b);
+    lua_getmetatable(L, lua_upvalueindex(2));
+    lua_setmetatable(L, -2);
+    return b;
+}
 
 static void reserve(struct out *o, size_t more)
 {
     size_t need, cap;
     unsigned char *p;
-    if (more > MAX_BUFFER || o->len + more > MAX_BUFFER) luaL_error(o->L, "object is too large (>%d)", MAX_BUFFER);
+    if (more > MAX_BUFFER || o->len + more > MAX_BUFFER) out_error(o, "object is too large (>16777216)");
     need = o->len + more;
     if (need <= o->b->cap) return;
     cap = o->b->cap ? o->b->cap : 2050;
     while (cap < need) cap = cap + cap / 2;
     if (cap > MAX_BUFFER) cap = MAX_BUFFER;
     p = (unsigned char *)realloc(o->b->p, cap);
-    if (p == NULL) luaL_error(o->L, "not enough memory");
+    if (p == NULL) out_error(o, "not enough memory");
     o->b->p = p;
     o->b->cap = cap;
 }
@@ -532,21 +572,21 @@ static int64_t int_value(lua_State *L, const struct stype *t, const struct field
         return to_i64(round(x));
     }
     if (!lua_isnumber(L, idx))
-        luaL_error(L, "%s.%s[%d] is not an integer (Is a %s)", t->name, f->name, index, type_of(L, idx));
+        guarded_error(L, "%s.%s[%d] is not an integer (Is a %s)", t->name, f->name, index, type_of(L, idx));
     return to_i64(lua_tonumber(L, idx));
 }
 
 static const char *str_value(lua_State *L, const struct stype *t, const struct field *f, int idx, int index, size_t *len)
 {
     if (lua_type(L, idx) != LUA_TSTRING)
-        luaL_error(L, "%s.%s[%d] is not a string (Is a %s)", t->name, f->name, index, type_of(L, idx));
+        guarded_error(L, "%s.%s[%d] is not a string (Is a %s)", t->name, f->name, index, type_of(L, idx));
     return lua_tolstring(L, idx, len);
 }
 
 static int bool_value(lua_State *L, const struct stype *t, const struct field *f, int idx, int index)
 {
     if (lua_type(L, idx) != LUA_TBOOLEAN)
-        luaL_error(L, "%s.%s[%d] is not a boolean (Is a %s)", t->name, f->name, index, type_of(L, idx));
+        guarded_error(L, "%s.%s[%d] is not a boolean (Is a %s)", t->name, f->name, index, type_of(L, idx));
     return lua_toboolean(L, idx);
 }
 
@@ -633,7 +673,7 @@ static void encode_array(struct out *o, const struct stype *t, const struct fiel
         ok = 1;
     }
     if (!ok)
-        luaL_error(L, "%s.%s(%d) should be a table or an userdata with metamethods (Is a %s)", t->name, f->name, 1, type_of(L, idx));
+        guarded_error(L, "%s.%s(%d) should be a table or an userdata with metamethods (Is a %s)", t->name, f->name, 1, type_of(L, idx));
     luaL_checkstack(L, 8, NULL);
     grow(o, 4);
     start = o->len;
@@ -693,7 +733,7 @@ static void encode_struct(struct out *o, const struct stype *t, int idx, int dep
     int i, words = 0;
     long last = -1;
     unsigned char *w;
-    if (depth >= MAX_DEPTH) luaL_error(L, "The table is too deep");
+    if (depth >= MAX_DEPTH) guarded_error(L, "The table is too deep");
     luaL_checkstack(L, 8, NULL);
     /* room for the most words the fields can need: one skip and one value each */
     grow(o, 2 + 4 * (size_t)t->n);
@@ -737,7 +777,7 @@ static void encode_struct(struct out *o, const struct stype *t, int idx, int dep
         w = o->b->p + header + 2;
         if (f->tag - last > 1) {
             unsigned skip = (unsigned)(f->tag - last - 1) * 2 - 1;
-            if (skip > 0xffff) luaL_error(L, "%s.%s: tag gap too large to encode", t->name, f->name);
+            if (skip > 0xffff) guarded_error(L, "%s.%s: tag gap too large to encode", t->name, f->name);
             wr16(w + 2 * words++, skip);
         }
         wr16(w + 2 * words++, value);
@@ -754,9 +794,16 @@ static void encode_struct(struct out *o, const struct stype *t, int idx, int dep
     }
 }
 
+static int encode_protected(lua_State *L)
+{
+    struct out *o = (struct out *)lua_touserdata(L, 1);
+    encode_struct(o, o->t, 2, 0);
+    return 0;
+}
+
 static int l_encode(lua_State *L)
 {
-    int valid;
+    int valid, status, shared;
     struct stype *t = to_type(L, 1, &valid);
     struct out o;
     if (!valid) return luaL_argerror(L, 1, "Need a sproto_type object");
@@ -771,9 +818,30 @@ static int l_encode(lua_State *L)
     luaL_checktype(L, 2, LUA_TTABLE);
     lua_settop(L, 2);
     o.L = L;
-    o.b = get_scratch(L);
+    o.b = take_scratch(L);
     o.len = 0;
-    encode_struct(&o, t, 2, 0);
+    o.t = t;
+    o.guarded = 1;
+    shared = o.b == get_scratch(L);
+    if (shared) o.b->busy = 1;
+    lua_pushcfunction(L, encode_protected);
+    lua_pushlightuserdata(L, &o);
+    lua_pushvalue(L, 2);
+    status = lua_pcall(L, 2, 0, 0);
+    if (shared) o.b->busy = 0;
+    if (status != 0) {
+        if (lua_istable(L, -1)) {
+            lua_rawgeti(L, -1, 2);
+            if (lua_touserdata(L, -1) == (void *)&error_marker) {
+                luaL_where(L, 1);
+                lua_rawgeti(L, -3, 1);
+                lua_concat(L, 2);
+            } else {
+                lua_pop(L, 1);
+            }
+        }
+        return lua_error(L);
+    }
     lua_pushlstring(L, (const char *)o.b->p, o.len);
     return 1;
 }
@@ -970,8 +1038,9 @@ static int l_pack(lua_State *L)
     size_t run = 0;       /* offset of the open run's FF byte */
     int runopen = 0, runlen = 0;
     o.L = L;
-    o.b = get_scratch(L);
+    o.b = take_scratch(L);
     o.len = 0;
+    o.guarded = 0;
     groups = (len + 7) / 8;
     reserve(&o, len + 2 * ((len + 2047) / 2048) + 2 + 8);
     for (i = 0; i < groups; i++) {
@@ -1013,8 +1082,9 @@ static int l_unpack(lua_State *L)
     const unsigned char *src = data_arg(L, 1, &len, &next);
     struct out o;
     o.L = L;
-    o.b = get_scratch(L);
+    o.b = take_scratch(L);
     o.len = 0;
+    o.guarded = 0;
     while (i < len) {
         unsigned tag = src[i++];
         if (tag == 0xff) {

@@ -211,6 +211,18 @@ public class SprotoCoreTests : ModuleFixture
             check("index", core.decode(Hero, core.encode(Hero, proxy)).id, 3)
             local bag = setmetatable({}, { __pairs = function() return next, { { slot = 4 } }, nil end })
             check("pairs", core.decode(Hero, core.encode(Hero, { bag = bag })).bag[4].slot, 4)
+            -- errors carry the calling script's position, as luaL_error gives them
+            local ok, err = pcall(function() return core.encode(Hero, { id = "x" }) end)
+            check("position", err:match('^%[string "checks"%]:%d+: Hero%.id') ~= nil, true)
+            -- a metamethod may encode and pack while an encode runs
+            local inner
+            local nested = setmetatable({ id = 7 }, { __index = function(_, k)
+                if k == "name" then inner = core.pack(core.encode(Hero, { name = string.rep("x", 5000) })) return "Ann" end
+            end })
+            check("outer", S.hex(core.encode(Hero, nested)), "02 00 10 00 00 00 03 00 00 00 41 6E 6E")
+            check("inner", core.decode(Hero, core.unpack(inner)).name, string.rep("x", 5000))
+            raises("metamethod error", "meta boom", core.encode, Hero, setmetatable({}, { __index = function() error("meta boom") end }))
+            check("after errors", S.hex(core.encode(Hero, { id = 1 })), "01 00 04 00")
             """));
     }
 
