@@ -207,7 +207,7 @@ public class SqliteTests : ModuleFixture
     }
 
     [Fact]
-    public void StatementsKeepTheirDatabaseAliveAndTheStateClosesWhatIsLeftOpen()
+    public void TheCollectorAndTheClosingStateCloseWhatScriptsLeaveOpen()
     {
         Assert.Equal("", Run("""
             local other = sqlite3.open_memory()
@@ -215,10 +215,19 @@ public class SqliteTests : ModuleFixture
             other = nil
             collectgarbage() collectgarbage()
             check("kept alive", s:step(), 100)
-            for i = 1, 200 do local d = sqlite3.open_memory() d:prepare("SELECT 1") end
-            collectgarbage() collectgarbage()
             """));
         Directory.CreateDirectory(DataPath);
+        // a forgotten database is closed by the collector: its write-ahead log goes with it
+        Mgr.State.DoString("""
+            forgotten = sqlite3.open("gc.db")
+            forgotten:exec("PRAGMA journal_mode=WAL; CREATE TABLE x(a); INSERT INTO x VALUES (1)")
+            forgottenStmt = forgotten:prepare("SELECT a FROM x")
+            """);
+        Assert.True(File.Exists(DataPath + "gc.db-wal"));
+        Mgr.State.DoString("forgotten = nil collectgarbage() collectgarbage()");
+        Assert.True(File.Exists(DataPath + "gc.db-wal"), "a statement keeps its database");
+        Mgr.State.DoString("forgottenStmt = nil collectgarbage() collectgarbage()");
+        Assert.False(File.Exists(DataPath + "gc.db-wal"));
         Mgr.State.DoString("""
             keep = sqlite3.open("save.db")
             keep:exec("CREATE TABLE s(v); INSERT INTO s VALUES ('left open')")
