@@ -198,7 +198,8 @@ static int l_decode(lua_State *L)
     return 2;
 }
 
-static int l_pack(lua_State *L)
+/* Packs or unpacks the data argument through a scratch buffer. */
+static int repack(lua_State *L, int unpacking)
 {
     int next;
     size_t len;
@@ -208,25 +209,14 @@ static int l_pack(lua_State *L)
     o.b = take_scratch(L);
     o.len = 0;
     o.guarded = 0;
-    pack_bytes(&o, src, len);
+    if (!unpacking) pack_bytes(&o, src, len);
+    else if (!unpack_bytes(&o, src, len)) return luaL_error(L, "Invalid unpack stream");
     lua_pushlstring(L, (const char *)o.b->p, o.len);
     return 1;
 }
 
-static int l_unpack(lua_State *L)
-{
-    int next;
-    size_t len;
-    const unsigned char *src = data_arg(L, 1, &len, &next);
-    struct out o;
-    o.L = L;
-    o.b = take_scratch(L);
-    o.len = 0;
-    o.guarded = 0;
-    if (!unpack_bytes(&o, src, len)) return luaL_error(L, "Invalid unpack stream");
-    lua_pushlstring(L, (const char *)o.b->p, o.len);
-    return 1;
-}
+static int l_pack(lua_State *L) { return repack(L, 0); }
+static int l_unpack(lua_State *L) { return repack(L, 1); }
 
 /* ---- schema objects ---- */
 
@@ -416,6 +406,16 @@ static int l_default(lua_State *L)
     return 1;
 }
 
+/* Pushes a zeroed userdata that gc frees. */
+static void new_collected(lua_State *L, size_t size, lua_CFunction gc)
+{
+    memset(lua_newuserdata(L, size), 0, size);
+    lua_createtable(L, 0, 1);
+    lua_pushcfunction(L, gc);
+    lua_setfield(L, -2, "__gc");
+    lua_setmetatable(L, -2);
+}
+
 int luaopen_sproto_core(lua_State *L)
 {
     static const luaL_Reg funcs[] = {
@@ -427,23 +427,11 @@ int luaopen_sproto_core(lua_State *L)
     const luaL_Reg *r;
     lua_getfield(L, LUA_REGISTRYINDEX, OWNER_KEY);
     if (lua_isnil(L, -1)) {
-        struct owner *o;
-        struct scratch *b;
         lua_pop(L, 1);
         lua_createtable(L, 2, 0);
-        o = (struct owner *)lua_newuserdata(L, sizeof *o);
-        memset(o, 0, sizeof *o);
-        lua_createtable(L, 0, 1);
-        lua_pushcfunction(L, owner_gc);
-        lua_setfield(L, -2, "__gc");
-        lua_setmetatable(L, -2);
+        new_collected(L, sizeof(struct owner), owner_gc);
         lua_rawseti(L, -2, 1);
-        b = (struct scratch *)lua_newuserdata(L, sizeof *b);
-        memset(b, 0, sizeof *b);
-        lua_createtable(L, 0, 1);
-        lua_pushcfunction(L, scratch_gc);
-        lua_setfield(L, -2, "__gc");
-        lua_setmetatable(L, -2);
+        new_collected(L, sizeof(struct scratch), scratch_gc);
         lua_rawseti(L, -2, 2);
         lua_pushvalue(L, -1);
         lua_setfield(L, LUA_REGISTRYINDEX, OWNER_KEY);
