@@ -82,7 +82,7 @@ struct out {
     struct scratch *b;
     size_t len;
     const struct stype *t;
-    int guarded;           /* inside the protected encode: raise through guarded_error */
+    int guarded;           /* inside encode_protected: raise through guarded_error */
 };
 
 /* little-endian reads and writes */
@@ -99,6 +99,16 @@ static inline void wr32(unsigned char *p, uint32_t v)
 }
 static inline void wr64(unsigned char *p, uint64_t v) { wr32(p, (uint32_t)v); wr32(p + 4, (uint32_t)(v >> 32)); }
 
+struct decode_args {
+    const struct stype *t;
+    const unsigned char *p;
+    size_t len;
+    int used;
+};
+
+/* sproto_core.c: raises inside encode_protected and decode_protected */
+void guarded_error(lua_State *L, const char *fmt, ...);
+
 /* sproto_schema.c */
 int reader_init(struct reader *r, const unsigned char *msg, size_t size);
 int reader_next(struct reader *r, struct item *it);
@@ -110,10 +120,11 @@ struct field *find_tag(const struct stype *t, long tag);
 /* sproto_encode.c */
 void reserve(struct out *o, size_t more);
 unsigned char *grow(struct out *o, size_t n);
-int encode_guarded(struct out *o, int table);
+int encode_protected(lua_State *L);
 
 /* sproto_decode.c */
 int decode_struct(lua_State *L, const struct stype *t, const unsigned char *msg, size_t size, int depth);
+int decode_protected(lua_State *L);
 
 /* sproto_pack.c */
 void pack_bytes(struct out *o, const unsigned char *src, size_t len);

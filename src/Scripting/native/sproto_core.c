@@ -5,6 +5,7 @@
 #include <lua.h>
 #include <lauxlib.h>
 #include <pthread.h>
+#include <stdarg.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
@@ -13,10 +14,14 @@
 #define SLOTS 16
 #define OWNER_KEY "tinderloft.sproto.core"
 
-/* The schemas one Lua state holds; freed with the state. */
+/* The schemas one Lua state holds; freed with the state. A schema deleted while an encode or
+   decode runs (a metamethod may delete it) waits in dead until no call is active. */
 struct owner {
     int n, cap;
     struct sproto **list;
+    int dead_n, dead_cap;
+    struct sproto **dead;
+    int active;
 };
 
 static pthread_mutex_t slot_lock = PTHREAD_MUTEX_INITIALIZER;
@@ -45,21 +50,33 @@ static void release(struct sproto *s)
     if (last) free_sproto(s);
 }
 
+/* Appends s to a growing list; 0 when memory runs out. */
+static int append(struct sproto ***list, int *n, int *cap, struct sproto *s)
+{
+    if (*n == *cap) {
+        int c = *cap ? *cap * 2 : 4;
+        struct sproto **l = (struct sproto **)realloc(*list, sizeof(*l) * (size_t)c);
+        if (l == NULL) return 0;
+        *list = l;
+        *cap = c;
+    }
+    (*list)[(*n)++] = s;
+    return 1;
+}
+
 static int owner_add(struct owner *o, struct sproto *s)
 {
     if (owner_find(o, s) >= 0) return 1;
-    if (o->n == o->cap) {
-        int cap = o->cap ? o->cap * 2 : 4;
-        struct sproto **list = (struct sproto **)realloc(o->list, sizeof(*list) * (size_t)cap);
-        if (list == NULL) return 0;
-        o->list = list;
-        o->cap = cap;
-    }
+    if (!append(&o->list, &o->n, &o->cap, s)) return 0;
     pthread_mutex_lock(&slot_lock);
     s->refs++;
     pthread_mutex_unlock(&slot_lock);
-    o->list[o->n++] = s;
     return 1;
+}
+
+static void bury(struct owner *o)
+{
+    while (o->dead_n > 0) release(o->dead[--o->dead_n]);
 }
 
 static int owner_gc(lua_State *L)
@@ -67,9 +84,11 @@ static int owner_gc(lua_State *L)
     struct owner *o = (struct owner *)lua_touserdata(L, 1);
     int i;
     for (i = 0; i < o->n; i++) release(o->list[i]);
+    bury(o);
     free(o->list);
-    o->list = NULL;
-    o->n = o->cap = 0;
+    free(o->dead);
+    o->list = o->dead = NULL;
+    o->n = o->cap = o->dead_n = o->dead_cap = 0;
     return 0;
 }
 
@@ -131,6 +150,50 @@ static struct scratch *take_scratch(lua_State *L)
 
 /* ---- encode, decode, pack ---- */
 
+/* Errors of encode and decode travel as { message, marker } out of their protected call, so
+   that call_guarded can give them its caller's position, as a direct luaL_error would. */
+static const char error_marker = 0;
+
+void guarded_error(lua_State *L, const char *fmt, ...)
+{
+    va_list ap;
+    lua_createtable(L, 2, 0);
+    va_start(ap, fmt);
+    lua_pushvfstring(L, fmt, ap);
+    va_end(ap);
+    lua_rawseti(L, -2, 1);
+    lua_pushlightuserdata(L, (void *)&error_marker);
+    lua_rawseti(L, -2, 2);
+    lua_error(L);
+}
+
+/* Runs body(ud, table) protected, counted as active so that no schema is freed under it.
+   Returns the pcall status, with a failure's error (own messages given the caller's position)
+   on the stack for the caller to raise once it has cleaned up. */
+static int call_guarded(lua_State *L, lua_CFunction body, void *ud, int table)
+{
+    struct owner *o = get_owner(L);
+    int status;
+    lua_pushcfunction(L, body);
+    lua_pushlightuserdata(L, ud);
+    lua_pushvalue(L, table);
+    o->active++;
+    status = lua_pcall(L, 2, 0, 0);
+    if (--o->active == 0) bury(o);
+    if (status == 0) return 0;
+    if (lua_istable(L, -1)) {
+        lua_rawgeti(L, -1, 2);
+        if (lua_touserdata(L, -1) == (void *)&error_marker) {
+            luaL_where(L, 1);
+            lua_rawgeti(L, -3, 1);
+            lua_concat(L, 2);
+        } else {
+            lua_pop(L, 1);
+        }
+    }
+    return status;
+}
+
 static int l_encode(lua_State *L)
 {
     int valid, status, shared;
@@ -154,7 +217,7 @@ static int l_encode(lua_State *L)
     o.guarded = 1;
     shared = o.b == get_scratch(L);
     if (shared) o.b->busy = 1;
-    status = encode_guarded(&o, 2);
+    status = call_guarded(L, encode_protected, &o, 2);
     if (shared) o.b->busy = 0;
     if (status != 0) return lua_error(L);
     lua_pushlstring(L, (const char *)o.b->p, o.len);
@@ -184,17 +247,17 @@ static const unsigned char *data_arg(lua_State *L, int idx, size_t *len, int *ne
 
 static int l_decode(lua_State *L)
 {
-    int valid, next, used;
-    struct stype *t = to_type(L, 1, &valid);
-    size_t len;
-    const unsigned char *p;
-    if (!valid) return luaL_argerror(L, 1, "Need a sproto_type object");
-    if (t == NULL) return 0;
-    p = data_arg(L, 2, &len, &next);
+    int valid, next;
+    struct decode_args a;
+    if ((a.t = to_type(L, 1, &valid)) == NULL) {
+        if (!valid) return luaL_argerror(L, 1, "Need a sproto_type object");
+        return 0;
+    }
+    a.p = data_arg(L, 2, &a.len, &next);
     if (lua_istable(L, next)) lua_settop(L, next);
-    else { lua_settop(L, next - 1); lua_createtable(L, 0, t->n); }
-    used = decode_struct(L, t, p, len, 0);
-    lua_pushinteger(L, used);
+    else { lua_settop(L, next - 1); lua_createtable(L, 0, a.t->n); }
+    if (call_guarded(L, decode_protected, &a, lua_gettop(L)) != 0) return lua_error(L);
+    lua_pushinteger(L, a.used);
     return 2;
 }
 
@@ -239,8 +302,9 @@ static int l_deleteproto(lua_State *L)
     struct sproto *s = check_sproto(L, 1, "Need a sproto object");
     struct owner *o = get_owner(L);
     int i = owner_find(o, s);
+    if (o->active > 0 && !append(&o->dead, &o->dead_n, &o->dead_cap, s)) return luaL_error(L, "not enough memory");
     o->list[i] = o->list[--o->n];
-    release(s);
+    if (o->active == 0) release(s);
     return 0;
 }
 

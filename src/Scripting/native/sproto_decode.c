@@ -1,10 +1,11 @@
 /* sproto.core: decoding messages into Lua tables. Every item is checked against the bytes
-   left before it is read; nesting is bounded. */
+   left before it is read; nesting is bounded. It runs inside a protected call, so its own
+   errors go through guarded_error. */
 #include <lauxlib.h>
 #include <string.h>
 #include "sproto.h"
 
-static void decode_fail(lua_State *L) { luaL_error(L, "decode error"); }
+static void decode_fail(lua_State *L) { guarded_error(L, "decode error"); }
 
 static void push_int(lua_State *L, const struct field *f, int64_t v)
 {
@@ -41,12 +42,12 @@ static void store_keyed(lua_State *L, const struct field *f)
     const struct field *kf = f->map ? &f->st->f[0] : find_tag(f->st, f->key);
     lua_getfield(L, -1, kf->name);
     if (lua_isnil(L, -1)) {
-        if (f->map) luaL_error(L, "Can't find key field in [%s]", f->name);
-        luaL_error(L, "Can't find main index (tag=%d) in [%s]", f->key, f->name);
+        if (f->map) guarded_error(L, "Can't find key field in [%s]", f->name);
+        guarded_error(L, "Can't find main index (tag=%d) in [%s]", f->key, f->name);
     }
     if (f->map) {
         lua_getfield(L, -2, f->st->f[1].name);
-        if (lua_isnil(L, -1)) luaL_error(L, "Can't find value field in [%s]", f->name);
+        if (lua_isnil(L, -1)) guarded_error(L, "Can't find value field in [%s]", f->name);
         lua_rawset(L, -4);
         lua_pop(L, 1);
     } else {
@@ -110,7 +111,7 @@ int decode_struct(lua_State *L, const struct stype *t, const unsigned char *msg,
     struct reader r;
     struct item it;
     int res;
-    if (depth >= MAX_DEPTH) luaL_error(L, "The table is too deep");
+    if (depth >= MAX_DEPTH) guarded_error(L, "The table is too deep");
     luaL_checkstack(L, 8, NULL);
     if (!reader_init(&r, msg, size)) decode_fail(L);
     while ((res = reader_next(&r, &it)) == 1) {
@@ -142,4 +143,12 @@ int decode_struct(lua_State *L, const struct stype *t, const unsigned char *msg,
     }
     if (res < 0) decode_fail(L);
     return (int)(r.data - msg);
+}
+
+/* The protected body of a decode: arguments (struct decode_args *, result table). */
+int decode_protected(lua_State *L)
+{
+    struct decode_args *a = (struct decode_args *)lua_touserdata(L, 1);
+    a->used = decode_struct(L, a->t, a->p, a->len, 0);
+    return 0;
 }

@@ -1,28 +1,10 @@
-/* sproto.core: encoding Lua tables into messages, inside a protected call so that a failure
-   leaves the shared buffer free again. */
+/* sproto.core: encoding Lua tables into messages. It runs inside a protected call, so its own
+   errors go through guarded_error. */
 #include <lauxlib.h>
 #include <math.h>
-#include <stdarg.h>
 #include <string.h>
 #include <stdlib.h>
 #include "sproto.h"
-
-/* Errors of the protected encode travel as { message, marker } so that l_encode can give them
-   its caller's position, as a direct luaL_error would. */
-static const char error_marker = 0;
-
-static void guarded_error(lua_State *L, const char *fmt, ...)
-{
-    va_list ap;
-    lua_createtable(L, 2, 0);
-    va_start(ap, fmt);
-    lua_pushvfstring(L, fmt, ap);
-    va_end(ap);
-    lua_rawseti(L, -2, 1);
-    lua_pushlightuserdata(L, (void *)&error_marker);
-    lua_rawseti(L, -2, 2);
-    lua_error(L);
-}
 
 static void out_error(struct out *o, const char *msg)
 {
@@ -295,32 +277,10 @@ static void encode_struct(struct out *o, const struct stype *t, int idx, int dep
     }
 }
 
-static int encode_protected(lua_State *L)
+/* The protected body of an encode: arguments (struct out *, table). */
+int encode_protected(lua_State *L)
 {
     struct out *o = (struct out *)lua_touserdata(L, 1);
     encode_struct(o, o->t, 2, 0);
     return 0;
-}
-
-/* Encodes the table at stack index table with o->t into o's buffer; raises on failure with the
-   caller's position before messages of its own. */
-int encode_guarded(struct out *o, int table)
-{
-    lua_State *L = o->L;
-    int status;
-    lua_pushcfunction(L, encode_protected);
-    lua_pushlightuserdata(L, o);
-    lua_pushvalue(L, table);
-    status = lua_pcall(L, 2, 0, 0);
-    if (status != 0 && lua_istable(L, -1)) {
-        lua_rawgeti(L, -1, 2);
-        if (lua_touserdata(L, -1) == (void *)&error_marker) {
-            luaL_where(L, 1);
-            lua_rawgeti(L, -3, 1);
-            lua_concat(L, 2);
-        } else {
-            lua_pop(L, 1);
-        }
-    }
-    return status;
 }

@@ -176,6 +176,22 @@ public class SprotoLuaSideTests : ModuleFixture
             raises("delete again", "Need a sproto object", core.deleteproto, sp)
             raises("query", "Need a sproto object", core.querytype, sp, "package")
             raises("slot", "nil sproto at index 3", core.loadproto, 3)
+            -- a schema deleted by a metamethod while it encodes or decodes lives to the end of the call
+            local sp2 = core.newproto(bin)
+            local pkg = core.querytype(sp2, "package")
+            local victim = setmetatable({}, { __index = function(_, k) if k == "type" then core.deleteproto(sp2) end return 1 end })
+            check("deleted during encode", S.hex(core.encode(pkg, victim)), "02 00 04 00 04 00")
+            raises("after encode", "Need a sproto_type object", core.encode, pkg, {})
+            local sp3 = core.newproto(bin)
+            local pkg3 = core.querytype(sp3, "package")
+            local seen, deleted = {}, false
+            local into = setmetatable({}, { __newindex = function(_, k, v)
+                if not deleted then deleted = true core.deleteproto(sp3) end
+                seen[k] = v
+            end })
+            check("deleted during decode", { select(2, core.decode(pkg3, core.encode(pkg3, { type = 1, session = 2 }), into)), seen },
+                { 6, { type = 1, session = 2 } })
+            raises("after decode", "Need a sproto_type object", core.decode, pkg3, "\0\0")
             """));
     }
 }
