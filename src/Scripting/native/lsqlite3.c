@@ -207,41 +207,78 @@ static int l_open_memory(lua_State *L)
 
 /* ---- exec ---- */
 
+/* While sqlite3_exec runs, nothing may raise outside a protected call, memory errors included:
+   the two helpers run protected and were pushed before SQLite was entered. */
 struct exec_state {
     lua_State *L;
-    int fn, udata;   /* stack indices */
-    int values, names;
+    int fn, udata;       /* stack indices of the callback and its data */
+    int tables, call;    /* stack indices of the helpers */
+    int values, names;   /* stack indices of the reused row tables, 0 before the first row */
 };
 
-/* Runs the script callback protected; a Lua error or anything but 0 stops the query. */
+struct exec_row_data {
+    int n;
+    char **values, **names;
+};
+
+/* (row) -> values, names: the two tables, with the column names set. */
+static int exec_tables(lua_State *L)
+{
+    struct exec_row_data *r = (struct exec_row_data *)lua_touserdata(L, 1);
+    int i;
+    lua_createtable(L, r->n, 0);
+    lua_createtable(L, r->n, 0);
+    for (i = 0; i < r->n; i++) {
+        lua_pushstring(L, r->names[i]);
+        lua_rawseti(L, -2, i + 1);
+    }
+    return 2;
+}
+
+/* (fn, udata, n, values, names, row) -> fn's first result, after filling values. */
+static int exec_call(lua_State *L)
+{
+    struct exec_row_data *r = (struct exec_row_data *)lua_touserdata(L, 6);
+    int i;
+    for (i = 0; i < r->n; i++) {
+        if (r->values[i]) lua_pushstring(L, r->values[i]);
+        else lua_pushnil(L);
+        lua_rawseti(L, 4, i + 1);
+    }
+    lua_settop(L, 5);
+    lua_call(L, 4, 1);
+    return 1;
+}
+
+/* A Lua error or any result but 0 stops the query. */
 static int exec_row(void *ud, int n, char **values, char **names)
 {
     struct exec_state *e = (struct exec_state *)ud;
+    struct exec_row_data r;
     lua_State *L = e->L;
-    int i, stop = 1, top = lua_gettop(L);
-    if (!lua_checkstack(L, 8)) return 1;
+    int stop = 1, top = lua_gettop(L);
+    r.n = n;
+    r.values = values;
+    r.names = names;
     if (e->values == 0) {
-        lua_createtable(L, n, 0);
-        lua_createtable(L, n, 0);
+        lua_pushvalue(L, e->tables);
+        lua_pushlightuserdata(L, &r);
+        if (lua_pcall(L, 1, 2, 0) != 0) {
+            lua_settop(L, top);
+            return 1;
+        }
         e->values = top + 1;
         e->names = top + 2;
         top += 2;
-        for (i = 0; i < n; i++) {
-            lua_pushstring(L, names[i]);
-            lua_rawseti(L, e->names, i + 1);
-        }
     }
-    for (i = 0; i < n; i++) {
-        if (values[i]) lua_pushstring(L, values[i]);
-        else lua_pushnil(L);
-        lua_rawseti(L, e->values, i + 1);
-    }
+    lua_pushvalue(L, e->call);
     lua_pushvalue(L, e->fn);
     lua_pushvalue(L, e->udata);
     lua_pushinteger(L, n);
     lua_pushvalue(L, e->values);
     lua_pushvalue(L, e->names);
-    if (lua_pcall(L, 4, 1, 0) == 0 && lua_isnumber(L, -1) && lua_tonumber(L, -1) == 0) stop = 0;
+    lua_pushlightuserdata(L, &r);
+    if (lua_pcall(L, 6, 1, 0) == 0 && lua_isnumber(L, -1) && lua_tonumber(L, -1) == 0) stop = 0;
     lua_settop(L, top);
     return stop;
 }
@@ -260,9 +297,14 @@ static int db_exec(lua_State *L)
         struct exec_state e;
         luaL_checktype(L, 3, LUA_TFUNCTION);
         lua_settop(L, 4);
+        lua_pushcfunction(L, exec_tables);
+        lua_pushcfunction(L, exec_call);
+        luaL_checkstack(L, 12, NULL);
         e.L = L;
         e.fn = 3;
         e.udata = 4;
+        e.tables = 5;
+        e.call = 6;
         e.values = e.names = 0;
         p->L = L;
         p->busy++;

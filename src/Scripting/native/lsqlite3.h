@@ -36,6 +36,7 @@ typedef struct vm {
 typedef struct func {
     db *owner;
     int fn, udata, ctx;  /* registry references */
+    int body;            /* registry reference of the protected caller */
     struct func *next;
 } func;
 

@@ -12,31 +12,59 @@ static ctx *to_ctx(lua_State *L)
     return c;
 }
 
+struct call_data {
+    func *f;
+    sqlite3_context *context, *saved;
+    ctx *c;
+    int argc;
+    sqlite3_value **argv;
+};
+
+/* (call) runs the script function with its context and arguments; protected, since nothing
+   may raise through SQLite. */
+static int call_body(lua_State *L)
+{
+    struct call_data *d = (struct call_data *)lua_touserdata(L, 1);
+    int i;
+    luaL_checkstack(L, d->argc + 4, "too many arguments");
+    lua_rawgeti(L, LUA_REGISTRYINDEX, d->f->fn);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, d->f->ctx);
+    d->c = (ctx *)lua_touserdata(L, -1);
+    d->saved = d->c->c;
+    d->c->c = d->context;
+    for (i = 0; i < d->argc; i++) push_value(L, d->argv[i]);
+    lua_call(L, d->argc + 1, 0);
+    return 0;
+}
+
 static void call_function(sqlite3_context *context, int argc, sqlite3_value **argv)
 {
-    func *f = (func *)sqlite3_user_data(context);
-    lua_State *L = f->owner->L;
-    int top = lua_gettop(L), i;
-    ctx *c;
-    sqlite3_context *saved;
-    if (!lua_checkstack(L, argc + 4)) {
+    struct call_data d;
+    lua_State *L;
+    int top;
+    d.f = (func *)sqlite3_user_data(context);
+    d.context = context;
+    d.c = NULL;
+    d.argc = argc;
+    d.argv = argv;
+    L = d.f->owner->L;
+    top = lua_gettop(L);
+    if (!lua_checkstack(L, 4)) {
         sqlite3_result_error_nomem(context);
         return;
     }
-    lua_rawgeti(L, LUA_REGISTRYINDEX, f->ctx);
-    c = (ctx *)lua_touserdata(L, -1);
-    saved = c->c;
-    c->c = context;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, f->fn);
-    lua_pushvalue(L, -2);
-    for (i = 0; i < argc; i++) push_value(L, argv[i]);
-    if (lua_pcall(L, argc + 1, 0, 0) != 0) {
-        size_t n;
-        const char *msg = lua_tolstring(L, -1, &n);
-        if (msg) sqlite3_result_error(context, msg, (int)(n > INT_MAX ? INT_MAX : n));
-        else sqlite3_result_error(context, "error in script function", -1);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, d.f->body);
+    lua_pushlightuserdata(L, &d);
+    if (lua_pcall(L, 1, 0, 0) != 0) {
+        if (lua_type(L, -1) == LUA_TSTRING) {
+            size_t n;
+            const char *msg = lua_tolstring(L, -1, &n);
+            sqlite3_result_error(context, msg, (int)(n > INT_MAX ? INT_MAX : n));
+        } else {
+            sqlite3_result_error(context, "error in script function", -1);
+        }
     }
-    c->c = saved;
+    if (d.c) d.c->c = d.saved;
     lua_settop(L, top);
 }
 
@@ -61,6 +89,8 @@ static int db_create_function(lua_State *L)
     luaL_getmetatable(L, CTX_META);
     lua_setmetatable(L, -2);
     f->ctx = luaL_ref(L, LUA_REGISTRYINDEX);
+    lua_pushcfunction(L, call_body);
+    f->body = luaL_ref(L, LUA_REGISTRYINDEX);
     f->next = p->funcs;
     p->funcs = f;
     rc = sqlite3_create_function(p->db, name, nargs, SQLITE_UTF8, f, call_function, NULL, NULL);
@@ -148,6 +178,7 @@ void free_funcs(lua_State *L, db *p)
         luaL_unref(L, LUA_REGISTRYINDEX, f->fn);
         luaL_unref(L, LUA_REGISTRYINDEX, f->udata);
         luaL_unref(L, LUA_REGISTRYINDEX, f->ctx);
+        luaL_unref(L, LUA_REGISTRYINDEX, f->body);
         free(f);
         f = next;
     }
