@@ -5,7 +5,10 @@
 #include <stdlib.h>
 #include <string.h>
 #include <strings.h>
+#include <pthread.h>
+#include <sys/random.h>
 #include <sys/stat.h>
+#include <time.h>
 #include "lsqlite3.h"
 
 /* ---- paths ---- */
@@ -52,13 +55,25 @@ static int authorize(void *ud, int action, const char *a, const char *b, const c
 
 /* ---- databases ---- */
 
-void *check_ud(lua_State *L, int idx, int up, const char *tname)
+uint64_t lsq_db_magic, lsq_vm_magic;
+static pthread_once_t magic_once = PTHREAD_ONCE_INIT;
+
+static void make_magic(void)
 {
-    void *p = lua_touserdata(L, idx);
-    if (p != NULL && lua_type(L, idx) == LUA_TUSERDATA && lua_getmetatable(L, idx)) {
-        int ok = lua_rawequal(L, -1, lua_upvalueindex(up));
-        lua_pop(L, 1);
-        if (ok) return p;
+    uint64_t m[2];
+    if (getrandom(m, sizeof m, 0) != (ssize_t)sizeof m) {
+        m[0] = (uint64_t)(uintptr_t)&m ^ (uint64_t)time(NULL) * 0x9E3779B97F4A7C15u;
+        m[1] = m[0] * 0xBF58476D1CE4E5B9u + 1;
+    }
+    lsq_db_magic = m[0] | 1;
+    lsq_vm_magic = m[1] | 1;
+}
+
+void *check_ud(lua_State *L, int idx, uint64_t magic, size_t size, const char *tname)
+{
+    if (lua_type(L, idx) == LUA_TUSERDATA && lua_objlen(L, idx) == size) {
+        uint64_t *p = (uint64_t *)lua_touserdata(L, idx);
+        if (*p == magic) return p;
     }
     luaL_typerror(L, idx, tname);
     return NULL;
@@ -163,6 +178,7 @@ static int open_db(lua_State *L, const char *name, int flags)
     db *p = (db *)lua_newuserdata(L, sizeof(db));
     int rc;
     memset(p, 0, sizeof *p);
+    p->magic = lsq_db_magic;
     lua_pushvalue(L, lua_upvalueindex(UP_DB));
     lua_setmetatable(L, -2);
     lua_getfield(L, LUA_REGISTRYINDEX, ROOT_KEY);
@@ -382,6 +398,7 @@ int luaopen_lsqlite3(lua_State *L)
     };
     const struct constant *k;
     int dbmeta, vmmeta;
+    pthread_once(&magic_once, make_magic);
     luaL_newmetatable(L, DB_META);
     dbmeta = lua_gettop(L);
     luaL_newmetatable(L, VM_META);

@@ -6,6 +6,7 @@
 #include <lauxlib.h>
 #include <sqlite3.h>
 #include <limits.h>
+#include <stdint.h>
 
 #define DB_META ":sqlite3"
 #define VM_META ":sqlite3:vm"
@@ -16,7 +17,11 @@
 struct vm;
 struct func;
 
+/* Random per process (lsqlite3.c), so a script cannot forge a receiver from bytes of its own. */
+extern uint64_t lsq_db_magic, lsq_vm_magic;
+
 typedef struct db {
+    uint64_t magic;
     sqlite3 *db;
     lua_State *L;        /* the caller of the running SQLite call, for callbacks */
     struct vm *vms;      /* open statements */
@@ -26,6 +31,7 @@ typedef struct db {
 } db;
 
 typedef struct vm {
+    uint64_t magic;
     sqlite3_stmt *stmt;
     db *owner;
     struct vm *prev, *next;
@@ -46,13 +52,14 @@ typedef struct ctx {
 } ctx;
 
 /* Every function of the module holds the database and statement metatables as upvalues 1 and
-   2, so checking a receiver is one comparison instead of a registry lookup. */
+   2, for the objects it makes. A receiver is recognised by its size and its first word, without
+   a metatable lookup. */
 #define UP_DB 1
 #define UP_VM 2
 
-void *check_ud(lua_State *L, int idx, int up, const char *tname);
-#define check_db(L, idx) ((db *)check_ud(L, idx, UP_DB, DB_META))
-#define check_vm(L, idx) ((vm *)check_ud(L, idx, UP_VM, VM_META))
+void *check_ud(lua_State *L, int idx, uint64_t magic, size_t size, const char *tname);
+#define check_db(L, idx) ((db *)check_ud(L, idx, lsq_db_magic, sizeof(db), DB_META))
+#define check_vm(L, idx) ((vm *)check_ud(L, idx, lsq_vm_magic, sizeof(vm), VM_META))
 db *to_db(lua_State *L, int idx);
 vm *to_vm(lua_State *L, int idx);
 int vm_close(vm *v);

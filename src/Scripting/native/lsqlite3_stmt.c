@@ -60,6 +60,7 @@ static vm *new_vm(lua_State *L, int dbidx, db *p, sqlite3_stmt *s)
 {
     vm *v = (vm *)lua_newuserdata(L, sizeof(vm));
     memset(v, 0, sizeof *v);
+    v->magic = lsq_vm_magic;
     v->stmt = s;
     v->owner = p;
     if (s) {

@@ -121,6 +121,10 @@ public class SqliteTests : ModuleFixture
             raises("close again", "attempt to use closed sqlite database", db.close, db)
             raises("not a db", ":sqlite3 expected, got table", db.exec, {}, "SELECT 1")
             raises("not a vm", ":sqlite3:vm expected, got table", held.step, {})
+            local other = sqlite3.open_memory()
+            local stmt = other:prepare("SELECT 1")
+            raises("a statement for a database", ":sqlite3 expected, got userdata", other.exec, stmt, "SELECT 1")
+            raises("a database for a statement", ":sqlite3:vm expected, got userdata", stmt.step, other)
             """));
     }
 
