@@ -1,7 +1,8 @@
 /* sproto.core for Lua 5.1: the handles and the functions scripts call. The schema reader, the
-   encoder, the decoder and the packer have files of their own. Messages come from the network, so every read is bounded by the buffer it reads and every
-   malformed message is a Lua error. Handles are light userdata, checked against the schemas this
-   state holds, so a stale or forged handle is an argument error instead of a wild pointer. */
+   encoder, the decoder and the packer have files of their own. Messages come from the network,
+   so every read is bounded by the buffer it reads and every malformed message is a Lua error.
+   Handles are light userdata, checked against the schemas this state holds, so a stale or
+   forged handle is an argument error instead of a wild pointer. */
 #include <lua.h>
 #include <lauxlib.h>
 #include <pthread.h>
