@@ -111,6 +111,18 @@ public class EditModeTests : SortFixture
         Assert.Equal(aUnder, Order(a) < Order(b));
     }
 
+    [Fact]
+    public void A_block_whose_renderer_is_gone_is_not_taken_for_the_record_being_placed()
+    {
+        // Under the engine's rule the stale block would equal every record without a group, and the
+        // record would be passed over it instead of going under it.
+        var a = Sprite(B, 1, 1, w: 2, h: 2, obsAttr: 3);
+        var stale = Sprite(B, 2, 1, w: 2, h: 2, obsAttr: 1);
+        Engine.EngineObject.DestroyImmediate(stale.sprite.GameObject);
+        Manager.findEditBlock();
+        Assert.Equal(0, Order(a));
+    }
+
     [Theory]
     [InlineData(1, true)]   // top floor 2 rises above floor 1: the record goes in front (under)
     [InlineData(0, false)]
