@@ -237,16 +237,16 @@ public class EditModeTests : SortFixture
         var task = Manager.findUpblocks(0);
         t.setMapPosition(40, 40, 1);
         Manager.sortList.Remove(s);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(task, 10));
         Assert.Equal(new[] { t }, r.upBlocks.Keys);
         Assert.Equal((5, 7), (r.relatedMapX, r.relatedXWidth));
 
         t.setMapPosition(6, 2, 1);
         Manager.sortList.Insert(1, s);
-        Assert.True(Manager.findUpblocksBySelfUpblocks(0).Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.findUpblocksBySelfUpblocks(0), 10));
         Assert.True(Has(r.upBlocks, s) && Has(r.upBlocks, t));
 
-        Assert.True(Manager.findLeftBlocks(2).Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.findLeftBlocks(2), 10));
         Assert.Equal(new[] { l }, t.leftBlocks.Keys);
     }
 
