@@ -65,7 +65,8 @@ public class NetworkScriptTests : NetFixture
         // The pump keeps running: one script error must not hold back the events behind it.
         Lua(@"local keep = Network.OnSocket
               function Network.OnSocket(id, buf) if id == 7 then error('bad message') end keep(id, buf) end");
-        NetworkManager.AddEvents(new() { new(7, new ByteBuffer(new byte[] { 1 })), new(8, new ByteBuffer(Encoding.ASCII.GetBytes("ok"))) });
+        NetworkManager.AddEvent(7, new ByteBuffer(new byte[] { 1 }));
+        NetworkManager.AddEvent(8, new ByteBuffer(Encoding.ASCII.GetBytes("ok")));
         Frame();
         Assert.Equal(new object[] { 1.0, 8.0, "ok" }, Lua("return #received, received[1].id, received[1].body"));
         Assert.Equal(1, CountLogs("bad message", Engine.LogLevel.Error));
