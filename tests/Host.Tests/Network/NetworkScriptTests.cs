@@ -69,7 +69,7 @@ public class NetworkScriptTests : NetFixture
         NetworkManager.AddEvent(8, new ByteBuffer(Encoding.ASCII.GetBytes("ok")));
         Frame();
         Assert.Equal(new object[] { 1.0, 8.0, "ok" }, Lua("return #received, received[1].id, received[1].body"));
-        Assert.Equal(1, CountLogs("bad message", Engine.LogLevel.Error));
+        Assert.Single(Logged, t => t.StartsWith("DispatchMessage 7: ") && t.Contains("bad message"));
     }
 
     [Fact]
