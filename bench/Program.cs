@@ -35,7 +35,6 @@ public static class Program
         }
         var report = new Report(bench.Name);
         bench.Run(report);
-        report.PrintSummary();
         return 0;
     }
 }

@@ -65,9 +65,9 @@ public readonly unsafe struct LuaStack
         return d;
     }
 
-    /// Truncated toward zero.
+    /// Truncated toward zero, then its low 32 bits; not finite gives 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int CheckInt32(int i) => (int)(long)CheckNumber(i);
+    public int CheckInt32(int i) => (int)LuaNumbers.LowBits(CheckNumber(i));
 
     public long CheckInt64(int i)
     {

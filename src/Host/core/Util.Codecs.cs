@@ -20,7 +20,7 @@ public partial class Util
     {
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             return Convert.ToHexStringLower(MD5.HashData(fs));
         }
         catch (Exception ex)
@@ -40,6 +40,8 @@ public partial class Util
                 deflate.Write(input, at, Math.Min(1024, input.Length - at));
         }
         var compressed = buffer.ToArray();
+        // With no input the compressor writes nothing; a standard inflater wants the final empty block.
+        if (compressed.Length == 0) compressed = new byte[] { 0x03, 0x00 };
         var all = new byte[compressed.Length + 2];
         all[0] = 0x78;
         all[1] = 0x9C;

@@ -33,11 +33,27 @@ public class BootOnEachPlatformTests
 {
     public static IEnumerable<object[]> Platforms => new[]
     {
-        // code, debug, update, bundle, console started, permissions
-        new object[] { PlatformCode.WindowsEditor, true, false, false, true, 0 },
-        new object[] { PlatformCode.WindowsPlayer, false, true, true, false, 0 },
-        new object[] { PlatformCode.LinuxPlayer, false, true, true, false, 0 },
-        new object[] { PlatformCode.Android, false, true, true, false, 12 },
+        // code, debug, update, bundle, console started, permissions asked for
+        new object[] { PlatformCode.WindowsEditor, true, false, false, true, false },
+        new object[] { PlatformCode.WindowsPlayer, false, true, true, false, false },
+        new object[] { PlatformCode.LinuxPlayer, false, true, true, false, false },
+        new object[] { PlatformCode.Android, false, true, true, false, true },
+    };
+
+    static readonly string[] AndroidPermissions =
+    {
+        "android.permission.INTERNET",
+        "android.permission.ACCESS_NETWORK_STATE",
+        "android.permission.READ_EXTERNAL_STORAGE",
+        "android.permission.WRITE_EXTERNAL_STORAGE",
+        "android.permission.READ_PHONE_STATE",
+        "android.permission.ACCESS_FINE_LOCATION",
+        "android.permission.BLUETOOTH_CONNECT",
+        "android.permission.BLUETOOTH",
+        "android.permission.ACCESS_COARSE_LOCATION",
+        "android.permission.ACCESS_WIFI_STATE",
+        "android.permission.QUERY_ALL_PACKAGES",
+        "android.permission.REQUEST_INSTALL_PACKAGES",
     };
 
     sealed class Boot : BootFixture
@@ -49,7 +65,7 @@ public class BootOnEachPlatformTests
 
     [Theory]
     [MemberData(nameof(Platforms))]
-    public void Start_sets_the_run_mode_flags_for_the_platform(int code, bool debug, bool update, bool bundle, bool console, int permissions)
+    public void Start_sets_the_run_mode_flags_for_the_platform(int code, bool debug, bool update, bool bundle, bool console, bool permissions)
     {
         using var boot = new Boot(code);
         boot.Run();
@@ -57,8 +73,10 @@ public class BootOnEachPlatformTests
         Assert.Equal(update, AppConst.UpdateMode);
         Assert.Equal(bundle, AppConst.LuaBundleMode);
         Assert.Equal(console, ConsolePrint.Started);
-        Assert.Equal(permissions, Services.Permissions.Requested.Count);
-        Assert.Equal(permissions, boot.Lines.Count(l => l.StartsWith("add RequestUserPermission: android.permission.")));
+        var expected = permissions ? AndroidPermissions : new string[0];
+        Assert.Equal(expected, Services.Permissions.Requested);
+        Assert.Equal(expected.Select(p => "add RequestUserPermission: " + p),
+            boot.Lines.Where(l => l.StartsWith("add RequestUserPermission: ")));
         Assert.Contains("启动游戏", boot.Lines);
         ConsolePrint.Shutdown();
     }

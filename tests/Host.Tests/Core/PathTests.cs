@@ -31,10 +31,45 @@ public class PathTests : HostFixture
         Assert.Equal(P.DataFolder + "/StreamingAssets/", Util.DataPath);
         Assert.Equal(P.DataFolder + "/../sdcard/DCIM", Util.DCIMPath);
         AppConst.DebugMode = false;
-        Assert.Equal("c:/tinderloft/", Util.DataPath);
         As(PlatformCode.OSXEditor);
         P.DataFolder = "/Users/dev/Game/Assets";
         Assert.Equal("/Users/dev/Game/tinderloft/", Util.DataPath);
+    }
+
+    [Fact]
+    public void Each_data_folder_has_its_own_device_id_that_a_restart_keeps_and_a_setting_overrides()
+    {
+        var first = AppConst.UUID;
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        var other = Path.Combine(Path.GetTempPath(), "tl-host-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            Headless.Start(other, out _);
+            var second = AppConst.UUID;
+            Assert.NotEqual(first, second);
+            Headless.Start(other, out _);
+            Assert.Equal(second, AppConst.UUID);
+            HostSettings.Set("DeviceId", "from-deployment");
+            Assert.Equal("from-deployment", AppConst.UUID);
+        }
+        finally
+        {
+            HostSettings.Set("DeviceId", "");
+            Rt = Headless.Start(Folder, out Backend);
+            Directory.Delete(other, true);
+        }
+        Assert.Equal(first, AppConst.UUID);
+    }
+
+    [Fact]
+    public void A_linux_process_never_takes_the_windows_drive_root_whatever_the_profile()
+    {
+        foreach (var code in new[] { PlatformCode.WindowsEditor, 99 })
+        {
+            As(code);
+            AppConst.DebugMode = false;
+            Assert.Equal(P.PersistentDataFolder + "/tinderloft/assets/", Util.DataPath);
+        }
     }
 
     [Fact]

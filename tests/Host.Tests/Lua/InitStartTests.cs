@@ -139,6 +139,8 @@ public class InitStartTests : LuaHostFixture
         mgr.InitStart();
         Assert.Equal("game", mgr.State.GetValue("mainRan"));
         Assert.Equal(new[] { DataPath + "x64/lua.unity3d", DataPath + "x64/lua_logic.unity3d", DataPath + "x64/lua_misc.unity3d" }, mgr.Loader.bundles.Keys);
+        // The malformed bundle is skipped; the engine's bundle layer names it in its error line.
+        Assert.Equal(1, CountLogs("AssetBundle 'x64/lua_math.unity3d'", LogLevel.Error));
         Assert.Equal("extra", mgr.State.DoString("return require 'misc.extra'")[0]);
         Frame();
         Assert.Equal(1.0, mgr.State.GetValue("frames"));

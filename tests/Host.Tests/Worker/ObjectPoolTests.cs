@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Tests.Worker;
@@ -93,6 +94,31 @@ public class ObjectPoolTests : ManagerFixture
         pool.Get();
         Assert.Throws<InvalidOperationException>(() => pool.Get());
         Assert.Equal((2, 2, 0), (pool.countAll, pool.countActive, pool.countInactive));
+    }
+
+    [Fact]
+    public void Typed_pool_counts_an_element_once_without_keeping_it_alive_after_it_is_taken()
+    {
+        var pool = pools.CreatePool<Item>(null, null);
+        var taken = ReleaseAndTake(pool);
+        for (int i = 0; i < 5 && taken.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(taken.IsAlive);
+        Assert.Equal(1, pool.countAll);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference ReleaseAndTake(ObjectPool<Item> pool)
+    {
+        var item = new Item();
+        pool.Release(item);
+        pool.Get();
+        pool.Release(item);
+        pool.Get();
+        return new WeakReference(item);
     }
 
     [Fact]
