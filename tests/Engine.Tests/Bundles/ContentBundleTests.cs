@@ -218,6 +218,10 @@ public class ContentBundleTests : EngineFixture
     [Fact]
     public void A_written_bundle_is_the_same_bytes_every_time()
     {
-        Assert.Equal(SampleBundle(), SampleBundle());
+        var first = SampleBundle();
+        Assert.Equal(first, SampleBundle());
+        // Two writes fall into one zip time tick, so the stamps must not come from the clock at all.
+        using var zip = new ZipArchive(new MemoryStream(first), ZipArchiveMode.Read);
+        Assert.All(zip.Entries, e => Assert.True(Math.Abs((DateTimeOffset.Now - e.LastWriteTime).TotalDays) > 1, e.FullName));
     }
 }
