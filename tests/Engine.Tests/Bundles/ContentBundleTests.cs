@@ -216,6 +216,14 @@ public class ContentBundleTests : EngineFixture
     }
 
     [Fact]
+    public void A_sprite_without_a_pivot_gets_the_centre_pivot()
+    {
+        using var b = ContentBundle.OpenFromMemory(SampleBundle(), "ui/main.unity3d");
+        var pivots = Array.ConvertAll(b.LoadAssetWithSubAssets("sheet")[1..], o => (((Sprite)o).Name, ((Sprite)o).Pivot));
+        Assert.Equal(new[] { ("left", new Vector2(0.5f, 1)), ("dup", new Vector2(0.5f, 0.5f)), ("dup", new Vector2(0.5f, 0.5f)) }, pivots);
+    }
+
+    [Fact]
     public void A_written_bundle_is_the_same_bytes_every_time()
     {
         var first = SampleBundle();
