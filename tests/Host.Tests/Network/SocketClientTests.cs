@@ -201,6 +201,36 @@ public class SocketSendTests : NetFixture
     }
 
     [Fact]
+    public void Megabytes_sent_to_a_server_that_waits_before_reading_arrive_byte_exact()
+    {
+        using var listener = Listen();
+        using var server = Connect(listener);
+        var expected = new List<byte>();
+        for (int i = 0; i < 100; i++)
+        {
+            var body = Enumerable.Range(0, 60000).Select(k => (byte)(k * 31 + i)).ToArray();
+            expected.Add((byte)(body.Length >> 8));
+            expected.Add((byte)body.Length);
+            expected.AddRange(body);
+            Net.SendMessage(Payload(body));
+        }
+        // the client's sends back up until the server starts reading
+        Thread.Sleep(300);
+        Assert.Equal(expected.ToArray(), ReadExactly(server, expected.Count));
+    }
+
+    [Fact]
+    public void Destroying_the_manager_closes_the_connection_and_logs_its_line()
+    {
+        using var listener = Listen();
+        using var server = Connect(listener);
+        Engine.EngineObject.Destroy(Net);
+        Frame();
+        AssertEnded(server);
+        Assert.Equal(1, CountLogs("~NetworkManager was destroy", Engine.LogLevel.Info));
+    }
+
+    [Fact]
     public void A_payload_over_65535_bytes_is_refused_and_nothing_is_sent()
     {
         using var listener = Listen();
@@ -260,6 +290,17 @@ public class SocketConnectTests : NetFixture
         Assert.Equal(Protocal.Disconnect, Events[1].Id);
         for (int i = 0; i < 20; i++) { Frame(); Thread.Sleep(2); }
         Assert.Equal(2, Events.Count);
+    }
+
+    [Fact]
+    public void Each_failed_attempt_logs_the_callback_line_then_the_retry_line()
+    {
+        AppConst.SocketPort = ClosedPort();
+        Net.SendConnect();
+        Assert.True(StepUntil(() => Events.Count >= 1));
+        var lines = Logged.Where(l => l == "回调这个函数" || l == "服务器未开启，尝试重连。。。。。。").ToArray();
+        Assert.Equal(Enumerable.Repeat(new[] { "回调这个函数", "服务器未开启，尝试重连。。。。。。" }, 10).SelectMany(x => x), lines);
+        Assert.Equal(10, CountLogs("服务器未开启，尝试重连。。。。。。", Engine.LogLevel.Info));
     }
 
     [Fact]
