@@ -172,6 +172,21 @@ public class SocketSendTests : NetFixture
         return b;
     }
 
+    /// Sends the bodies as frames; the bytes the server must read, in order.
+    byte[] SendFrames(int count, Func<int, byte[]> bodyOf)
+    {
+        var expected = new List<byte>();
+        for (int i = 0; i < count; i++)
+        {
+            var body = bodyOf(i);
+            expected.Add((byte)(body.Length >> 8));
+            expected.Add((byte)body.Length);
+            expected.AddRange(body);
+            Net.SendMessage(Payload(body));
+        }
+        return expected.ToArray();
+    }
+
     [Fact]
     public void A_payload_goes_out_after_a_big_endian_length_and_the_buffer_is_closed()
     {
@@ -188,16 +203,8 @@ public class SocketSendTests : NetFixture
     {
         using var listener = Listen();
         using var server = Connect(listener);
-        var expected = new List<byte>();
-        for (int i = 0; i < 500; i++)
-        {
-            var body = Enumerable.Range(0, 1 + (i * 37) % 3000).Select(k => (byte)(i + k)).ToArray();
-            expected.Add((byte)(body.Length >> 8));
-            expected.Add((byte)body.Length);
-            expected.AddRange(body);
-            Net.SendMessage(Payload(body));
-        }
-        Assert.Equal(expected.ToArray(), ReadExactly(server, expected.Count));
+        var expected = SendFrames(500, i => Enumerable.Range(0, 1 + (i * 37) % 3000).Select(k => (byte)(i + k)).ToArray());
+        Assert.Equal(expected, ReadExactly(server, expected.Length));
     }
 
     [Fact]
@@ -205,18 +212,10 @@ public class SocketSendTests : NetFixture
     {
         using var listener = Listen();
         using var server = Connect(listener);
-        var expected = new List<byte>();
-        for (int i = 0; i < 100; i++)
-        {
-            var body = Enumerable.Range(0, 60000).Select(k => (byte)(k * 31 + i)).ToArray();
-            expected.Add((byte)(body.Length >> 8));
-            expected.Add((byte)body.Length);
-            expected.AddRange(body);
-            Net.SendMessage(Payload(body));
-        }
+        var expected = SendFrames(100, i => Enumerable.Range(0, 60000).Select(k => (byte)(k * 31 + i)).ToArray());
         // the client's sends back up until the server starts reading
         Thread.Sleep(300);
-        Assert.Equal(expected.ToArray(), ReadExactly(server, expected.Count));
+        Assert.Equal(expected, ReadExactly(server, expected.Length));
     }
 
     [Fact]
