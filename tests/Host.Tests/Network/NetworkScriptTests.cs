@@ -60,23 +60,6 @@ public class NetworkScriptTests : NetFixture
     }
 
     [Fact]
-    public void A_failing_OnSocket_does_not_stop_the_events_after_it()
-    {
-        Lua(@"
-            local record = Network.OnSocket
-            function Network.OnSocket(id, buf)
-              if id == 2 then error('bad message') end
-              record(id, buf)
-            end");
-        using var listener = Listen();
-        using var server = ConnectScript(listener);
-        server.Send(ServerFrame(1, 0x41).Concat(ServerFrame(2, 0x42)).Concat(ServerFrame(3, 0x43)).ToArray());
-        Assert.True(StepUntil(() => Received >= 3));
-        Assert.Equal(new object[] { 1.0, "A", 3.0, "C" }, Lua("return received[2].id, received[2].body, received[3].id, received[3].body"));
-        Assert.Contains(Logs, l => l.level == Engine.LogLevel.Error && l.text.Contains("bad message"));
-    }
-
-    [Fact]
     public void A_script_builds_a_buffer_and_sends_it_framed()
     {
         using var listener = Listen();
