@@ -24,12 +24,37 @@ public class SettingsTests : EngineFixture
     }
 
     [Fact]
-    public void A_write_leaves_no_temporary_file_and_a_malformed_line_is_skipped()
+    public void A_malformed_line_is_skipped()
     {
         Rt.Settings.SetInt("a", 1);
-        Assert.False(File.Exists(Rt.Settings.FilePath + ".tmp"));
         File.AppendAllText(Rt.Settings.FilePath, "garbage line\n");
         var again = new Settings(Rt.Settings.FilePath);
         Assert.Equal(1, again.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_reader_never_sees_an_empty_or_cut_file_while_a_writer_saves()
+    {
+        const int keys = 1000;
+        var filler = new string('x', 300);
+        for (int i = 0; i < keys; i++) Rt.Settings.SetString("k" + i, filler);
+        var path = Rt.Settings.FilePath;
+        int saves = 0;
+        var writer = new System.Threading.Thread(() =>
+        {
+            for (; saves < 200; saves++) Rt.Settings.SetInt("k0", saves);
+        });
+        writer.Start();
+        int reads = 0, bad = 0;
+        while (writer.IsAlive || reads == 0)
+        {
+            var text = File.ReadAllText(path);
+            reads++;
+            if (text.Length == 0 || text[^1] != '\n' || text.Split('\n').Length != keys + 1) bad++;
+        }
+        Assert.True(writer.Join(60_000));
+        Assert.Equal(0, bad);
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(199, new Settings(path).GetInt("k0"));
     }
 }

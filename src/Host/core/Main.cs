@@ -108,9 +108,11 @@ public partial class Main : Component
 
     static IEnumerator Report(string error)
     {
-        var url = "http://" + HostSettings.LogServerHost + ":" + HostSettings.LogServerPort + "/log?errorLog=" + Uri.EscapeDataString(error);
-        yield return WebRequest.Get(url);
+        yield return WebRequest.Get(ReportUrl(error));
     }
+
+    internal static string ReportUrl(string error) =>
+        "http://" + HostSettings.LogServerHost + ":" + HostSettings.LogServerPort + "/log?errorLog=" + Uri.EscapeDataString(error);
 
     /// Unpacks the store's expansion file into the application's folder below the persistent data folder.
     public void ReadObb()

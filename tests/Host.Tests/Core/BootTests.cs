@@ -82,6 +82,29 @@ public class BootOnEachPlatformTests
     }
 }
 
+public class BootOnAndroidTests : BootFixture
+{
+    public BootOnAndroidTests() : base(PlatformCode.Android) { }
+
+    static readonly string[] Permissions =
+    {
+        "INTERNET", "ACCESS_NETWORK_STATE", "READ_EXTERNAL_STORAGE", "WRITE_EXTERNAL_STORAGE", "READ_PHONE_STATE",
+        "ACCESS_FINE_LOCATION", "BLUETOOTH_CONNECT", "BLUETOOTH", "ACCESS_COARSE_LOCATION", "ACCESS_WIFI_STATE",
+        "QUERY_ALL_PACKAGES", "REQUEST_INSTALL_PACKAGES",
+    };
+
+    [Fact]
+    public void The_twelve_permissions_are_requested_in_order_each_with_its_line_before_the_start_line()
+    {
+        TestScene.Build();
+        Frame();
+        var expected = Permissions.Select(p => "android.permission." + p).ToArray();
+        Assert.Equal(expected, Services.Permissions.Requested);
+        var lines = Logged.Where(l => l.StartsWith("add RequestUserPermission: ") || l == "启动游戏").ToArray();
+        Assert.Equal(expected.Select(p => "add RequestUserPermission: " + p).Append("启动游戏"), lines);
+    }
+}
+
 public class BootSequenceTests : BootFixture
 {
     public BootSequenceTests() : base(PlatformCode.LinuxPlayer) { }
@@ -127,6 +150,7 @@ public class BootSequenceTests : BootFixture
 public class ErrorReportTests : BootFixture
 {
     readonly LoopbackHttpServer server = new();
+    readonly string host = HostSettings.Get("LogServerHost"), port = HostSettings.Get("LogServerPort");
 
     public ErrorReportTests() : base(PlatformCode.Android)
     {
@@ -136,8 +160,8 @@ public class ErrorReportTests : BootFixture
 
     public override void Dispose()
     {
-        HostSettings.Set("LogServerHost", "backup.tinderloft.example");
-        HostSettings.Set("LogServerPort", "8080");
+        HostSettings.Set("LogServerHost", host);
+        HostSettings.Set("LogServerPort", port);
         server.Dispose();
         base.Dispose();
     }
@@ -163,14 +187,38 @@ public class ErrorReportTests : BootFixture
     }
 
     [Fact]
-    public void A_report_to_an_unreachable_server_fails_quietly()
+    public void A_failed_report_is_sent_once_and_neither_retried_nor_logged()
     {
-        HostSettings.Set("LogServerPort", "1");
+        server.Answer = _ => (500, System.Text.Encoding.ASCII.GetBytes("down"));
         var main = TestScene.Build();
         Frame();
         main.SendError("x");
-        for (int i = 0; i < 10; i++) Frame();
-        Assert.True(main.isSendError);
+        Assert.True(StepUntil(() => !server.Requests.IsEmpty));
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Single(server.Requests);
+        Assert.Equal(0, CountLogs("", LogLevel.Warning) + CountLogs("", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_long_text_arrives_whole()
+    {
+        var text = string.Concat(Enumerable.Repeat("第一行 error: a=b&c #d\n", 400));
+        var main = TestScene.Build();
+        Frame();
+        main.SendError(text);
+        Assert.True(StepUntil(() => !server.Requests.IsEmpty));
+        server.Requests.TryPeek(out var url);
+        Assert.Equal(text, System.Web.HttpUtility.ParseQueryString(url.Query)["errorLog"]);
+    }
+}
+
+public class ErrorReportAddressTests : HostFixture
+{
+    [Fact]
+    public void With_default_settings_the_report_goes_to_port_8080_and_the_log_path()
+    {
+        var url = new Uri(Main.ReportUrl("a b"));
+        Assert.Equal((HostSettings.LogServerHost, 8080, "/log", "?errorLog=a%20b"), (url.Host, url.Port, url.AbsolutePath, url.Query));
     }
 }
 

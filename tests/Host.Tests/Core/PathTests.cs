@@ -94,6 +94,33 @@ public class PathTests : HostFixture
         finally { Log.MessageLogged -= hook; }
     }
 
+    [Theory]
+    [InlineData(PlatformCode.Android, "file:///{persistent}/tinderloft/assets/")]
+    [InlineData(PlatformCode.IPhonePlayer, "file:///{persistent}/tinderloft/assets/")]
+    [InlineData(PlatformCode.LinuxPlayer, "file://{content}/")]
+    [InlineData(PlatformCode.WindowsPlayer, "file://{content}/")]
+    [InlineData(PlatformCode.WindowsEditor, "file://{cwd}/Assets/StreamingAssets/")]
+    public void The_relative_path_is_a_file_address_of_the_content_root(int code, string expected)
+    {
+        As(code);
+        Assert.Equal(expected.Replace("{persistent}", P.PersistentDataFolder).Replace("{content}", P.StreamingAssetsFolder)
+            .Replace("{cwd}", Directory.GetCurrentDirectory()), Util.GetRelativePath());
+    }
+
+    [Fact]
+    public void MoveFile_logs_each_copied_file()
+    {
+        var src = Path.Combine(Folder, "src");
+        Directory.CreateDirectory(Path.Combine(src, "sub"));
+        foreach (var f in new[] { "a.txt", "b.txt", "sub/c.txt" }) File.WriteAllText(Path.Combine(src, f), f);
+        Util.MoveFile(src, Path.Combine(Folder, "dst"));
+        var files = new[] { "a.txt", "b.txt", "sub/c.txt" };
+        var logged = Logged;
+        logged.Sort(System.StringComparer.Ordinal);
+        Assert.Equal(System.Array.ConvertAll(files, f => Path.Combine(src, f)), logged);
+        Assert.All(files, f => Assert.Equal(f, File.ReadAllText(Path.Combine(Folder, "dst", f))));
+    }
+
     [Fact]
     public void Reachability_flags()
     {

@@ -75,6 +75,21 @@ public class InitStartTests : LuaHostFixture
         Assert.Equal(2.0, mgr.State.GetValue("frames"));
     }
 
+    // The parts are removed as written, before the name is lower-cased.
+    [Theory]
+    [InlineData("LUA/Foo.unity3d", "lua/foo", "foo")]
+    [InlineData("lua/Foo.unity3d", "foo", "lua/foo")]
+    [InlineData("x64/lua_math.unity3d", "lua_math", "x64/lua_math")]
+    [InlineData("X64/LUA_MATH.UNITY3D", "x64/lua_math.unity3d", "lua_math")]
+    public void ASearchNameDropsOnlyTheExactFolderAndExtensionTexts(string bundleName, string searchName, string notName)
+    {
+        FakeBundles.Write(DataPath + bundleName.ToLowerInvariant(), ("Foo.lua.bytes", "return 1"));
+        var loader = new LuaLoader();
+        loader.AddBundle(bundleName);
+        Assert.True(loader.HasSearchBundle(searchName));
+        Assert.False(loader.HasSearchBundle(notName));
+    }
+
     [Fact]
     public void ThirtyTwoBitBuildsReadOnlyTheLuaFolder()
     {
