@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Tinderloft.Scripting;
 using Tinderloft.Tests.Lua;
+using Tinderloft.Ui;
 
 namespace Tinderloft.Tests.Hostile;
 
@@ -13,6 +14,16 @@ public static class ChildCases
     public static int Main(string[] args)
     {
         if (args.Length != 2 || args[0] != "case") return 2;
+        if (args[1].StartsWith("ui-"))
+        {
+            try
+            {
+                UIPackageCompiler.Compile(HostilePackages.Source(args[1]), _ => null);
+                Console.WriteLine("compiled");
+            }
+            catch (UIPackageException e) { Console.WriteLine("refused " + e.Message); }
+            return 0;
+        }
         using var host = new ChildLuaHost();
         try
         {

@@ -23,3 +23,27 @@ public class ScriptCrashTests
         Assert.Contains("cannot close while a script call runs", output);
     }
 }
+
+/// Packages whose components nest in a long chain, or hold each other many times over.
+public class NestedPackageTests
+{
+    [Theory]
+    [InlineData("ui-chain", "refused components nest deeper than 64")]
+    [InlineData("ui-doubled", "would build more than 100000 objects")]
+    public void A_package_past_the_nesting_caps_is_refused_without_a_crash_or_a_hang(string name, string message)
+    {
+        var (code, output) = ChildCases.Run(name);
+        Assert.True(code == 0, "child exited with " + code + ": " + output);
+        Assert.Contains(message, output);
+    }
+
+    [Fact]
+    public void A_chain_at_the_depth_cap_compiles_and_one_more_is_refused()
+    {
+        const int cap = 64;
+        Tinderloft.Ui.UIPackageCompiler.Compile(HostilePackages.Chain(cap, 1), _ => null);
+        var e = Assert.Throws<Tinderloft.Ui.UIPackageException>(() =>
+            Tinderloft.Ui.UIPackageCompiler.Compile(HostilePackages.Chain(cap + 1, 1), _ => null));
+        Assert.Contains("deeper than", e.Message);
+    }
+}
