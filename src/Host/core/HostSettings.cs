@@ -15,6 +15,9 @@ public static class HostSettings
         ["BackupUrl"] = "http://backup.tinderloft.example/StreamingAssets/",
         ["LogServerHost"] = "backup.tinderloft.example",
         ["LogServerPort"] = "8080",
+        // what outside data may cost: bytes one bundle asset and one whole bundle may inflate to
+        ["BundleMaxAssetBytes"] = "268435456",
+        ["BundleMaxBytes"] = "1073741824",
     };
 
     public static string WebUrl => Get("WebUrl");
@@ -23,6 +26,17 @@ public static class HostSettings
     public static string LogServerHost => Get("LogServerHost");
     /// The log server's port: 8080 in every deployment; tests point it at a loopback server.
     public static int LogServerPort => int.TryParse(Get("LogServerPort"), out int p) ? p : 8080;
+
+    /// A whole-number setting; the fallback when it is missing or does not parse.
+    public static long GetLong(string key, long fallback) =>
+        long.TryParse(Get(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : fallback;
+
+    /// Hands the caps on outside data to the layers that enforce them; called once the settings are read.
+    public static void ApplyLimits()
+    {
+        Tinderloft.Engine.BundleLimits.MaxAssetBytes = GetLong("BundleMaxAssetBytes", Tinderloft.Engine.BundleLimits.DefaultMaxAssetBytes);
+        Tinderloft.Engine.BundleLimits.MaxBundleBytes = GetLong("BundleMaxBytes", Tinderloft.Engine.BundleLimits.DefaultMaxBundleBytes);
+    }
 
     public static string Get(string key, string fallback = null)
     {
