@@ -18,6 +18,9 @@ public static class HostSettings
         // what outside data may cost: bytes one bundle asset and one whole bundle may inflate to
         ["BundleMaxAssetBytes"] = "268435456",
         ["BundleMaxBytes"] = "1073741824",
+        // events and bytes from the game server waiting for the main thread before reading pauses
+        ["NetMaxQueuedEvents"] = "20000",
+        ["NetMaxQueuedBytes"] = "16777216",
     };
 
     public static string WebUrl => Get("WebUrl");
@@ -36,6 +39,8 @@ public static class HostSettings
     {
         Tinderloft.Engine.BundleLimits.MaxAssetBytes = GetLong("BundleMaxAssetBytes", Tinderloft.Engine.BundleLimits.DefaultMaxAssetBytes);
         Tinderloft.Engine.BundleLimits.MaxBundleBytes = GetLong("BundleMaxBytes", Tinderloft.Engine.BundleLimits.DefaultMaxBundleBytes);
+        NetworkManager.MaxQueuedEvents = (int)Math.Clamp(GetLong("NetMaxQueuedEvents", 20_000), 1, int.MaxValue);
+        NetworkManager.MaxQueuedBytes = Math.Max(1, GetLong("NetMaxQueuedBytes", 16L << 20));
     }
 
     public static string Get(string key, string fallback = null)

@@ -176,6 +176,9 @@ public class SocketClient
                 return;
             }
             Array.Clear(buffer);
+            // back-pressure: no read while the main thread has too much to dispatch
+            while (!NetworkManager.HasRoom && !c.closed) await NetworkManager.WaitForRoom(100).ConfigureAwait(false);
+            if (c.closed) return;
         }
     }
 
