@@ -21,6 +21,9 @@ public static class HostSettings
         // events and bytes from the game server waiting for the main thread before reading pauses
         ["NetMaxQueuedEvents"] = "20000",
         ["NetMaxQueuedBytes"] = "16777216",
+        // bytes one decode of the compressed text form, and one extraction of the expansion file, may give
+        ["DecodeMaxBytes"] = "67108864",
+        ["ExtractMaxBytes"] = "4294967296",
     };
 
     public static string WebUrl => Get("WebUrl");
@@ -41,6 +44,8 @@ public static class HostSettings
         Tinderloft.Engine.BundleLimits.MaxBundleBytes = GetLong("BundleMaxBytes", Tinderloft.Engine.BundleLimits.DefaultMaxBundleBytes);
         NetworkManager.MaxQueuedEvents = (int)Math.Clamp(GetLong("NetMaxQueuedEvents", 20_000), 1, int.MaxValue);
         NetworkManager.MaxQueuedBytes = Math.Max(1, GetLong("NetMaxQueuedBytes", 16L << 20));
+        Util.DecodeMaxBytes = Math.Max(0, GetLong("DecodeMaxBytes", 64L << 20));
+        Main.ExtractMaxBytes = Math.Max(0, GetLong("ExtractMaxBytes", 4L << 30));
     }
 
     public static string Get(string key, string fallback = null)
