@@ -13,6 +13,7 @@ public static class ChildCases
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "settings-writer") return WriteSettings(args[1], args[2]);
         if (args.Length != 2 || args[0] != "case") return 2;
         if (args[1].StartsWith("ui-"))
         {
@@ -37,16 +38,32 @@ public static class ChildCases
         return 0;
     }
 
+    // Saves one settings file over and over; prints how many saves failed.
+    static int WriteSettings(string path, string writer)
+    {
+        var settings = new Tinderloft.Engine.Settings(path);
+        int failed = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            try { settings.SetInt("count_" + writer, i); }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { failed++; }
+        }
+        Console.WriteLine("failed " + failed);
+        return 0;
+    }
+
     /// Runs one case in a child process (bounded wait); its exit code and its output.
-    public static (int code, string output) Run(string name)
+    public static (int code, string output) Run(string name) => Run("case", name);
+
+    /// Runs the test assembly as a child process with these arguments (bounded wait).
+    public static (int code, string output) Run(params string[] args)
     {
         var dll = typeof(ChildCases).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("case");
-        psi.ArgumentList.Add(name);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi);
         var output = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
