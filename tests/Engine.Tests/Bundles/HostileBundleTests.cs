@@ -2,7 +2,6 @@ using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
-using System.IO.Compression;
 using System.Text;
 using System.Threading;
 
@@ -50,18 +49,6 @@ public class HostileBundleTests : EngineFixture
             if (sig == 0x02014b50 && zip.AsSpan(i + 46).StartsWith(name) && BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(i + 28)) == name.Length)
                 BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 24), size);
         }
-    }
-
-    static byte[] Archive(params (string name, string text)[] entries)
-    {
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
-            foreach (var (name, text) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return ms.ToArray();
     }
 
     const string OneAsset = "{\"format\":1,\"name\":\"d\",\"assets\":[{\"name\":\"a\",\"kind\":\"Text\",\"entry\":\"assets/a\"}]}";
@@ -136,7 +123,7 @@ public class HostileBundleTests : EngineFixture
             : OneAsset;
         var entries = new List<(string, string)> { ("index.json", index), ("assets/a", "first"), ("assets/b", "b") };
         if (twice != "asset") entries.Add((twice, twice == "index.json" ? "{\"format\":1,\"assets\":[]}" : "second"));
-        Assert.Null(ContentBundle.OpenFromMemory(Archive(entries.ToArray()), "dup"));
+        Assert.Null(ContentBundle.OpenFromMemory(ContentBundleTests.Zip(entries.ToArray()), "dup"));
         Assert.Contains(errors, e => e.StartsWith("Failed to read data for the AssetBundle 'dup'") && e.Contains(message));
     }
 }

@@ -55,6 +55,14 @@ public static class ChildCases
     /// Runs one case in a child process (bounded wait); its exit code and its output.
     public static (int code, string output) Run(string name) => Run("case", name);
 
+    /// Runs one case in a child process and fails unless it ended normally; its output.
+    public static string RunToEnd(string name)
+    {
+        var (code, output) = Run(name);
+        Assert.True(code == 0, "child exited with " + code + ": " + output);
+        return output;
+    }
+
     /// Runs the test assembly as a child process with these arguments (bounded wait).
     public static (int code, string output) Run(params string[] args)
     {

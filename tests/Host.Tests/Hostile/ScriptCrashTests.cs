@@ -6,8 +6,7 @@ public class ScriptCrashTests
     [Fact]
     public void Calls_with_more_values_than_the_lua_stack_holds_raise_a_script_error()
     {
-        var (code, output) = ChildCases.Run("many-values");
-        Assert.True(code == 0, "child exited with " + code + ": " + output);
+        var output = ChildCases.RunToEnd("many-values");
         Assert.Contains("ok False", output);
         Assert.Contains("too many arguments (7000)", output);
         Assert.Contains("False stack overflow: too many results (7000)", output);
@@ -17,8 +16,7 @@ public class ScriptCrashTests
     [Fact]
     public void A_script_that_closes_its_own_host_gets_a_script_error_and_the_host_lives_on()
     {
-        var (code, output) = ChildCases.Run("close-inside");
-        Assert.True(code == 0, "child exited with " + code + ": " + output);
+        var output = ChildCases.RunToEnd("close-inside");
         Assert.Contains("ok False", output);
         Assert.Contains("cannot close while a script call runs", output);
     }
@@ -32,8 +30,7 @@ public class NestedPackageTests
     [InlineData("ui-doubled", "would build more than 100000 objects")]
     public void A_package_past_the_nesting_caps_is_refused_without_a_crash_or_a_hang(string name, string message)
     {
-        var (code, output) = ChildCases.Run(name);
-        Assert.True(code == 0, "child exited with " + code + ": " + output);
+        var output = ChildCases.RunToEnd(name);
         Assert.Contains(message, output);
     }
 
