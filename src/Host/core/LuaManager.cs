@@ -202,8 +202,10 @@ public class LuaManager : Manager
 
     public void LuaGC() => Live.LuaGC(2, 0);
 
+    /// Refused with a script error while a script call runs (a script closing its own host).
     public void Close()
     {
+        if (lua != null && lua.InCall) throw new LuaException("LuaManager:Close: the Lua host cannot close while a script call runs");
         if (loop != null)
         {
             Destroy(loop);
@@ -216,6 +218,8 @@ public class LuaManager : Manager
 
     protected override void OnDestroy()
     {
-        if (lua != null) Close();
+        if (lua == null) return;
+        try { Close(); }
+        catch (LuaException e) { Log.Exception(e, "LuaManager destroy"); }
     }
 }

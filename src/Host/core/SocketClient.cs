@@ -177,6 +177,9 @@ public class SocketClient
             }
             // Only the bytes just read can be other than zero.
             Array.Clear(buffer, 0, bytesRead);
+            // back-pressure: no read while the main thread has too much to dispatch
+            while (!NetworkManager.HasRoom && !c.closed) await NetworkManager.WaitForRoom(100).ConfigureAwait(false);
+            if (c.closed) return;
         }
     }
 

@@ -53,6 +53,10 @@ public partial class Util
 
     public static byte[] decodeStandardBase64(string base64) => Convert.FromBase64String(base64);
 
+    /// What one decode of the compressed text form may inflate to; the host sets it from its settings.
+    public static long DecodeMaxBytes = 64L << 20;
+
+    /// Past DecodeMaxBytes the decode fails to the caller, as it is no decompression failure.
     public static string DecodeBase64(string code)
     {
         var bytes = Convert.FromBase64String(code);
@@ -60,7 +64,7 @@ public partial class Util
         {
             return Inflate(bytes);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not LimitExceededException)
         {
             Console.WriteLine("The process failed: {0}", e);
             return "";
@@ -72,7 +76,7 @@ public partial class Util
         var bytes = Convert.FromBase64String(code);
         if (bytes.Length < 2) throw new InvalidDataException("The compressed text is shorter than its header.");
         using var input = new MemoryStream(bytes, 2, bytes.Length - 2);
-        using var deflate = new DeflateStream(input, CompressionMode.Decompress);
+        using var deflate = new CappedReadStream(new DeflateStream(input, CompressionMode.Decompress), DecodeMaxBytes, "DecodeBase64ForLoop: the text");
         using var reader = new StreamReader(deflate, new UTF8Encoding(false, true));
         var sb = new StringBuilder();
         var piece = new char[1024];
@@ -85,7 +89,7 @@ public partial class Util
     {
         if (bytes.Length < 2) throw new InvalidDataException("The compressed text is shorter than its header.");
         using var input = new MemoryStream(bytes, 2, bytes.Length - 2);
-        using var deflate = new DeflateStream(input, CompressionMode.Decompress);
+        using var deflate = new CappedReadStream(new DeflateStream(input, CompressionMode.Decompress), DecodeMaxBytes, "DecodeBase64: the text");
         using var output = new MemoryStream();
         deflate.CopyTo(output);
         return new UTF8Encoding(false, true).GetString(output.ToArray());

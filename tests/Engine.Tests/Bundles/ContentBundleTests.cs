@@ -150,7 +150,7 @@ public class ContentBundleTests : EngineFixture
         yield return new object[] { "empty", Array.Empty<byte>() };
     }
 
-    static byte[] Zip(params (string name, string text)[] entries)
+    internal static byte[] Zip(params (string name, string text)[] entries)
     {
         using var ms = new MemoryStream();
         using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))

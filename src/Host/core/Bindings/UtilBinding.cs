@@ -103,6 +103,7 @@ static class ScriptArgs
         {
             if (v is LuaFunction f) f.Dispose();
             else if (v is LuaTable t) t.Dispose();
+            else if (v is LuaValueRef r) r.Dispose();
         }
     }
 }
