@@ -37,7 +37,6 @@ public static class Program
         }
         var report = new Report(bench.Name);
         bench.Run(report);
-        report.PrintSummary();
         return 0;
     }
 }

@@ -1,16 +1,14 @@
 using System;
-using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 
 namespace Tinderloft.Bench;
 
-/// Collects the cases of one benchmark and prints them, one line a case, at the end:
+/// Prints the cases of one benchmark as they finish, one line a case, once:
 /// "NAME CASE: ours X UNIT, reference Y UNIT, ratio R".
 public sealed class Report
 {
     readonly string name;
-    readonly List<string> lines = new();
 
     public Report(string name) { this.name = name; }
 
@@ -19,18 +17,11 @@ public sealed class Report
         double ratio = reference == 0 ? double.NaN : ours / reference;
         var line = string.Format(CultureInfo.InvariantCulture, "{0} {1}: ours {2:G4} {3}, reference {4:G4} {3}, ratio {5:0.###}",
             name, caseName, ours, unit, reference, ratio);
-        lines.Add(line);
         Console.WriteLine(line);
     }
 
     /// A note printed beside the cases (expansions, allocations and the like).
     public void Note(string text) => Console.WriteLine("  " + text);
-
-    public void PrintSummary()
-    {
-        Console.WriteLine();
-        foreach (var l in lines) Console.WriteLine(l);
-    }
 
     /// Mean time per call in microseconds over enough iterations to fill the given seconds.
     public static double TimeMicroseconds(Action action, double seconds = 0.5, int warmup = 3)

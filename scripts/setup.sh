@@ -4,6 +4,7 @@ set -euo pipefail
 
 packages=(
   liblua5.1-0 liblua5.1-0-dev lua-lpeg lua-bitop lua-socket lua-cjson
+  libsqlite3-0 libsqlite3-dev
   gcc libc6-dev
   fonts-droid-fallback fonts-dejavu-core
   xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6

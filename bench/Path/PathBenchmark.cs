@@ -6,11 +6,12 @@ using Tinderloft.Engine;
 namespace Tinderloft.Bench.PathSearch;
 
 /// findPath on open fields, mazes and unreachable targets, one and five floors, against the literal
-/// step-by-step search. Ours is the mean of repeated runs, the literal one a single run.
+/// step-by-step search and against QuikGraph's A* on the same graph. Ours and QuikGraph's are means
+/// of repeated runs, the literal one a single run.
 public sealed class PathBenchmark : IBenchmark
 {
     public string Name => "path";
-    public string Description => "findPath against the literal search: time, expansions, allocations";
+    public string Description => "findPath against the literal search and QuikGraph's A*: time, expansions, allocations";
 
     enum Kind { Open, Maze, Unreachable }
 
@@ -60,10 +61,18 @@ public sealed class PathBenchmark : IBenchmark
         double refUs = watch.Elapsed.TotalMilliseconds * 1000;
         double refBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        // QuikGraph's A* over the same map, the graph built before the timing.
+        var graph = new QuikGraphSearch(size, floors, (x, y, z) => Cell(kind, size, x, y) != 0);
+        int graphCost = graph.Find(1, 1, 1, n, n, top, out _);
+        long graphExpansions = graph.Expansions;
+        double graphUs = Report.TimeMicroseconds(() => graph.Find(1, 1, 1, n, n, top, out _), 0.5, 1);
+
         string name = $"{size}x{size} {floors} floor{(floors > 1 ? "s" : "")} {kind.ToString().ToLowerInvariant()}";
         report.Add(name, oursUs / 1000, refUs / 1000, "ms");
         report.Note($"cost ours {Cost(ours)}, literal {Cost(theirs)}; expansions ours {ourExpansions}, literal {literal.Expansions}; " +
                     $"allocated per search ours {oursBytes:0} B ({ResultBytes(ours)} B of it the result), literal {refBytes:0} B");
+        report.Add(name + " vs QuikGraph A*", oursUs / 1000, graphUs / 1000, "ms");
+        report.Note($"QuikGraph: cost {(graphCost < 0 ? "nil" : graphCost.ToString())}, expansions {graphExpansions}, {graph.EdgeCount} edges");
         EngineObject.DestroyImmediate(pf.GameObject);
     }
 

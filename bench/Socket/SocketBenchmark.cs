@@ -161,6 +161,7 @@ public sealed class SocketBenchmark : IBenchmark
         using var client = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         client.Connect((IPEndPoint)listener.LocalEndpoint);
         using var server = listener.AcceptSocket();
+        server.NoDelay = true;
         var read = new byte[SocketClient.MAX_READ];
         var pending = new byte[SocketClient.MAX_READ * 2];
         int pendingLen = 0, count = 0;

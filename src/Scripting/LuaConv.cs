@@ -17,12 +17,12 @@ public static class LuaConv<T>
     {
         if (typeof(T) == typeof(double)) { double v = s.CheckNumber(i); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)s.CheckNumber(i); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = (int)(long)s.CheckNumber(i); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = (uint)(long)s.CheckNumber(i); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = (short)(long)s.CheckNumber(i); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)(long)s.CheckNumber(i); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = (byte)(long)s.CheckNumber(i); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)(long)s.CheckNumber(i); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = (int)LuaNumbers.LowBits(s.CheckNumber(i)); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = (uint)LuaNumbers.LowBits(s.CheckNumber(i)); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = (short)LuaNumbers.LowBits(s.CheckNumber(i)); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)LuaNumbers.LowBits(s.CheckNumber(i)); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = (byte)LuaNumbers.LowBits(s.CheckNumber(i)); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)LuaNumbers.LowBits(s.CheckNumber(i)); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = s.CheckInt64(i); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(ulong)) { ulong v = (ulong)s.CheckInt64(i); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = s.CheckBoolean(i); return Unsafe.As<bool, T>(ref v); }
@@ -60,7 +60,10 @@ public static class LuaConv<T>
         if (typeof(T) == typeof(long) || typeof(T) == typeof(ulong))
             return t == Lua.LUA_TNUMBER || Lua.tl_isint64(s.L, i) != 0;
         if (typeof(T) == typeof(bool)) return t == Lua.LUA_TBOOLEAN;
-        if (typeof(T) == typeof(string) || typeof(T) == typeof(byte[])) return t == Lua.LUA_TSTRING || t <= Lua.LUA_TNIL;
+        if (typeof(T) == typeof(string)) return t == Lua.LUA_TSTRING || t <= Lua.LUA_TNIL;
+        // Bytes come as a string or as the host byte array that ToBytes and the like hand out.
+        if (typeof(T) == typeof(byte[]))
+            return t == Lua.LUA_TSTRING || t <= Lua.LUA_TNIL || (t == Lua.LUA_TUSERDATA && s.ToAny(i) is byte[]);
         return Slow.@is(s, i);
     }
 

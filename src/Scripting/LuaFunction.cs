@@ -38,7 +38,11 @@ public class LuaFunction : IDisposable
         int n = args?.Length ?? 0;
         if (n > 0)
         {
-            Lua.lua_checkstack(L, n + 2);
+            if (Lua.lua_checkstack(L, n + 2) == 0)
+            {
+                Lua.lua_settop(L, top);
+                throw new LuaException("stack overflow: too many arguments (" + n + ") for a script call");
+            }
             var s = new LuaStack(L, state);
             for (int i = 0; i < n; i++) s.PushAny(args[i]);
         }
@@ -50,6 +54,8 @@ public class LuaFunction : IDisposable
         var L = state?.L ?? IntPtr.Zero;
         if (reference <= 0 || L == IntPtr.Zero) throw new LuaException("the script function has been released");
         top = Lua.lua_gettop(L);
+        // the typed calls push at most five values
+        LuaStack.Reserve(L, 6);
         Lua.lua_rawgeti(L, Lua.LUA_REGISTRYINDEX, reference);
         return L;
     }

@@ -65,9 +65,9 @@ public readonly unsafe struct LuaStack
         return d;
     }
 
-    /// Truncated toward zero.
+    /// Truncated toward zero, then its low 32 bits; not finite gives 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int CheckInt32(int i) => (int)(long)CheckNumber(i);
+    public int CheckInt32(int i) => (int)LuaNumbers.LowBits(CheckNumber(i));
 
     public long CheckInt64(int i)
     {
@@ -174,6 +174,9 @@ public readonly unsafe struct LuaStack
             case Lua.LUA_TSTRING: return Lua.ToString(L, i);
             case Lua.LUA_TTABLE: return CheckTable(i);
             case Lua.LUA_TFUNCTION: return CheckFunction(i);
+            case Lua.LUA_TTHREAD:
+                Lua.lua_pushvalue(L, i);
+                return new LuaValueRef(State, Lua.luaL_ref(L, Lua.LUA_REGISTRYINDEX));
             case Lua.LUA_TUSERDATA:
                 {
                     int h = Lua.tl_tohandle(L, i);
@@ -187,6 +190,15 @@ public readonly unsafe struct LuaStack
     }
 
     // ---- pushing ----
+
+    /// Makes room for n more values; past the Lua stack's limit (about 8000 slots) a script error.
+    public void Reserve(int n) => Reserve(L, n);
+
+    internal static void Reserve(IntPtr L, int n)
+    {
+        if (n > 0 && Lua.lua_checkstack(L, n) == 0)
+            throw new LuaException("stack overflow: no room for " + n + " more values on the Lua stack");
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushNil() => Lua.lua_pushnil(L);
@@ -262,6 +274,7 @@ public readonly unsafe struct LuaStack
     public void PushDictionary(IDictionary dict)
     {
         if (dict == null) { Lua.lua_pushnil(L); return; }
+        Reserve(3);
         Lua.lua_createtable(L, 0, dict.Count);
         foreach (DictionaryEntry e in dict)
         {
@@ -275,6 +288,7 @@ public readonly unsafe struct LuaStack
     public void PushList(IList list)
     {
         if (list == null) { Lua.lua_pushnil(L); return; }
+        Reserve(2);
         Lua.lua_createtable(L, list.Count, 0);
         for (int i = 0; i < list.Count; i++)
         {
@@ -287,7 +301,7 @@ public readonly unsafe struct LuaStack
     public int PushResults(object[] values)
     {
         if (values == null) return 0;
-        Lua.lua_checkstack(L, values.Length + 1);
+        Reserve(values.Length + 1);
         foreach (var v in values) PushAny(v);
         return values.Length;
     }

@@ -189,11 +189,30 @@ public sealed unsafe partial class LuaState : IDisposable
         return Fail(text);
     }
 
+    // Calls into Lua now running; the state refuses to close under them.
+    int callDepth;
+
+    /// True while a call into Lua runs (a script that calls the host back is inside one).
+    public bool InCall => callDepth > 0;
+
+    int PCall(IntPtr L, int nargs, int nresults)
+    {
+        callDepth++;
+        try { return Lua.tl_pcall(L, nargs, nresults, handlerRef); }
+        finally { callDepth--; }
+    }
+
     internal object[] CallCollect(IntPtr L, int top, int nargs)
     {
-        if (Lua.tl_pcall(L, nargs, Lua.LUA_MULTRET, handlerRef) != 0) throw FailFromStack(top);
+        if (PCall(L, nargs, Lua.LUA_MULTRET) != 0) throw FailFromStack(top);
         int n = Lua.lua_gettop(L) - top;
         if (n == 0) return Array.Empty<object>();
+        // converting a table, function or thread result takes one more slot
+        if (Lua.lua_checkstack(L, 1) == 0)
+        {
+            Lua.lua_settop(L, top);
+            throw new LuaException("stack overflow: too many results (" + n + ") from a script call");
+        }
         var r = new object[n];
         var s = new LuaStack(L, this);
         for (int i = 0; i < n; i++) r[i] = s.ToAny(top + 1 + i);
@@ -203,13 +222,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void CallVoid(IntPtr L, int top, int nargs)
     {
-        if (Lua.tl_pcall(L, nargs, 0, handlerRef) != 0) throw FailFromStack(top);
+        if (PCall(L, nargs, 0) != 0) throw FailFromStack(top);
         Lua.lua_settop(L, top);
     }
 
     internal TR CallResult<TR>(IntPtr L, int top, int nargs)
     {
-        if (Lua.tl_pcall(L, nargs, 1, handlerRef) != 0) throw FailFromStack(top);
+        if (PCall(L, nargs, 1) != 0) throw FailFromStack(top);
         var s = new LuaStack(L, this);
         if (!LuaConv<TR>.Is(s, -1))
         {
@@ -229,7 +248,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (luaopen == IntPtr.Zero) throw new LuaException(name + ": no such native module");
         int top = Lua.lua_gettop(L);
         Lua.lua_pushcclosure(L, luaopen, 0);
-        if (Lua.tl_pcall(L, 0, nresults, handlerRef) != 0) throw FailFromStack(top);
+        if (PCall(L, 0, nresults) != 0) throw FailFromStack(top);
     }
 
     // ---- chunks and lookups ----
@@ -422,9 +441,11 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsDisposed) throw new LuaException("the Lua state is closed");
     }
 
+    /// Refused while a call into Lua runs: closing would free the stack that call returns to.
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (InCall) throw new LuaException("the Lua state cannot close while a script call runs");
         foreach (var d in held)
         {
             try { d.Dispose(); } catch (Exception e) { Log.Exception(e, "Lua state dispose"); }

@@ -127,7 +127,7 @@ public sealed class LuaTable : IDisposable
 }
 
 /// A held reference to any other script value (a coroutine, a userdata of a C module).
-internal sealed class LuaValueRef : IDisposable
+public sealed class LuaValueRef : IDisposable
 {
     readonly LuaState state;
     int reference;

@@ -101,17 +101,71 @@ internal static class PackageReader
             foreach (var ch in c.children)
                 if (ch.kind == ChildKind.Component && !pkg.components.ContainsKey(ch.src))
                     throw new UIPackageException($"component {c.name}, child {ch.name}: no component {ch.src} in the package");
-        foreach (var c in pkg.components.Values) CheckCycle(pkg, c, new List<string>());
+        CheckNesting(pkg);
         return pkg;
     }
 
-    static void CheckCycle(PackageDef pkg, ComponentDef c, List<string> path)
+    /// How deep components may nest inside each other, and how many objects one component may build.
+    public const int MaxNesting = 64;
+    public const int MaxObjects = 100_000;
+
+    // One walk without recursion over the components that hold components: a cycle, a chain deeper
+    // than MaxNesting or a build past MaxObjects is refused. Each component is measured once, so a
+    // component held many times costs no more than one held once.
+    static void CheckNesting(PackageDef pkg)
     {
-        if (path.Contains(c.name)) throw new UIPackageException("components contain each other: " + string.Join(" > ", path) + " > " + c.name);
-        path.Add(c.name);
-        foreach (var ch in c.children)
-            if (ch.kind == ChildKind.Component) CheckCycle(pkg, pkg.components[ch.src], path);
-        path.RemoveAt(path.Count - 1);
+        var depth = new Dictionary<ComponentDef, int>();   // done: nesting depth, itself counted
+        var objects = new Dictionary<ComponentDef, long>(); // done: objects its build makes, itself not counted
+        var onPath = new HashSet<ComponentDef>();
+        var path = new List<(ComponentDef c, int next)>();
+        foreach (var root in pkg.components.Values)
+        {
+            if (depth.ContainsKey(root)) continue;
+            path.Add((root, 0));
+            onPath.Add(root);
+            while (path.Count > 0)
+            {
+                var (c, next) = path[^1];
+                if (next < c.children.Count)
+                {
+                    path[^1] = (c, next + 1);
+                    var ch = c.children[next];
+                    if (ch.kind != ChildKind.Component) continue;
+                    var sub = pkg.components[ch.src];
+                    if (depth.ContainsKey(sub)) continue;
+                    if (onPath.Contains(sub)) throw new UIPackageException("components contain each other: " + PathText(path, sub));
+                    if (path.Count >= MaxNesting) throw new UIPackageException($"components nest deeper than {MaxNesting}: {path[0].c.name} > ... > {sub.name}");
+                    path.Add((sub, 0));
+                    onPath.Add(sub);
+                    continue;
+                }
+                int d = 1;
+                long n = 0;
+                foreach (var ch in c.children)
+                {
+                    n++;
+                    if (ch.kind != ChildKind.Component) continue;
+                    var sub = pkg.components[ch.src];
+                    d = Math.Max(d, depth[sub] + 1);
+                    n += objects[sub];
+                    if (n > MaxObjects) throw new UIPackageException($"component {c.name} would build more than {MaxObjects} objects");
+                }
+                if (d > MaxNesting) throw new UIPackageException($"component {c.name} nests components deeper than {MaxNesting}");
+                depth[c] = d;
+                objects[c] = n;
+                onPath.Remove(c);
+                path.RemoveAt(path.Count - 1);
+            }
+        }
+    }
+
+    static string PathText(List<(ComponentDef c, int next)> path, ComponentDef again)
+    {
+        int from = path.FindIndex(p => p.c == again);
+        var names = new List<string>();
+        for (int i = from; i < path.Count; i++) names.Add(path[i].c.name);
+        names.Add(again.name);
+        return string.Join(" > ", names);
     }
 
     static ComponentDef ParseComponent(string cname, JsonObject o, ICollection<string> imageIds)

@@ -34,6 +34,24 @@ public class ButtonTests : UiFixture
         Assert.Equal(1, clicks);
     }
 
+    // enterGame spans design x 468..668, y 300..360; the right and bottom edges lie outside it.
+    [Theory]
+    [InlineData(468, 300, true)]
+    [InlineData(667.5f, 359.5f, true)]
+    [InlineData(668, 330, false)]
+    [InlineData(500, 360, false)]
+    [InlineData(467.5f, 330, false)]
+    [InlineData(500, 299.5f, false)]
+    public void A_click_hits_the_button_inside_its_left_and_top_edges_only(float x, float y, bool hits)
+    {
+        var ui = Show();
+        int clicks = 0;
+        ui.GetChild("enterGame").onClick.Add(() => clicks++);
+        Backend.Click(2 * x, 2 * y);
+        Frame();
+        Assert.Equal(hits ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void A_click_on_a_part_of_the_button_goes_up_to_the_button_and_its_parents()
     {

@@ -62,6 +62,19 @@ public class ControllerTests : UiFixture
     }
 
     [Fact]
+    public void The_change_event_sees_the_gears_already_applied()
+    {
+        var ui = Screen();
+        var enter = ui.GetChild("enterGame").asButton;
+        var seen = new System.Collections.Generic.List<string>();
+        ui.GetController("update").onChanged.Add(() => seen.Add("visible:" + enter.isVisibleInTree));
+        ui.GetController("language").onChanged.Add(() => seen.Add("title:" + enter.title));
+        ui.GetController("update").selectedIndex = 1;
+        ui.GetController("language").selectedIndex = 1;
+        Assert.Equal(new[] { "visible:True", "title:Enter" }, seen);
+    }
+
+    [Fact]
     public void A_hidden_group_hides_its_members_until_it_is_shown()
     {
         var ui = Screen();

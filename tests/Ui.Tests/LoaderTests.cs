@@ -165,7 +165,7 @@ public class WebLoaderTests : UiFixture
             }
             Assert.Equal(6, good.texture?.Width);
             Assert.True(bad.loadFailed);
-            Assert.True(serve.Wait(5000));
+            Assert.True(Bounded.Done(serve, 5));
         }
         finally { listener.Stop(); }
     }

@@ -18,6 +18,7 @@ public class MarkupTests
     [InlineData("[color=#FF0000]open to the end", "open to the end", "open to the end@FF0000")]
     [InlineData("stray [/color] close", "stray [/color] close", "stray [/color] close")]
     [InlineData("[color=red]x[/color]", "[color=red]x[/color]", "[color=red]x[/color]")]
+    [InlineData("[color=DD0707]x[/color]", "[color=DD0707]x[/color]", "[color=DD0707]x[/color]")]
     [InlineData("[color=#GG0000]x", "[color=#GG0000]x", "[color=#GG0000]x")]
     [InlineData("[b]bold[/b]", "[b]bold[/b]", "[b]bold[/b]")]
     [InlineData("a [ b", "a [ b", "a [ b")]

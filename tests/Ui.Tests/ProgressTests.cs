@@ -14,6 +14,8 @@ public class ProgressTests : UiFixture
     [InlineData(0, 0, 0, 0, "0%")]
     [InlineData(3, 0, 0, 0, "0%")]
     [InlineData(15, 20, 10, 200, "50%")]
+    [InlineData(2, 3, 0, 266.667f, "66%")]
+    [InlineData(1, 3, 0, 133.333f, "33%")]
     public void The_bar_fills_its_share_of_its_built_width(double value, double max, double min, float barWidth, string title)
     {
         Add(TestPackages.Screen, f => Png(4, 4, Color.White));

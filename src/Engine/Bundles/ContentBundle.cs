@@ -100,17 +100,29 @@ public sealed class ContentBundle : IDisposable
         {
             zip = new ZipArchive(stream, ZipArchiveMode.Read, false);
             var indexEntry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException("the archive has no " + BundleIndex.EntryName);
-            if (indexEntry.Length > 64 << 20) throw new InvalidDataException("the index is too large");
-            var index = BundleIndex.Parse(ReadAll(indexEntry)) ?? throw new InvalidDataException("the index is empty");
+            CheckUniqueEntries(zip);
+            var index = BundleIndex.Parse(ReadEntry(indexEntry, MaxIndexBytes)) ?? throw new InvalidDataException("the index is empty");
             if (index.Format < 1 || index.Format > BundleIndex.CurrentFormat)
                 throw new InvalidDataException("unknown bundle format " + index.Format);
             var records = new List<AssetRecord>();
+            var taken = new HashSet<string>(StringComparer.Ordinal);
+            long declared = 0;
             foreach (var r in index.Assets ?? new List<AssetRecord>())
             {
+                // two assets answering to one name would make the first one win unseen
+                if (r != null && !taken.Add(r.Name ?? ""))
+                    throw new InvalidDataException($"the index names the asset '{r.Name}' twice");
                 string problem = Check(r, zip);
-                if (problem == null) records.Add(r);
-                else Log.Error($"AssetBundle '{label}': skipped the asset '{r?.Name}': {problem}");
+                if (problem != null)
+                {
+                    Log.Error($"AssetBundle '{label}': skipped the asset '{r?.Name}': {problem}");
+                    continue;
+                }
+                records.Add(r);
+                declared += zip.GetEntry(r.Entry).Length;
             }
+            if (declared > BundleLimits.MaxBundleBytes)
+                throw new InvalidDataException($"its assets declare {declared} bytes, more than the {BundleLimits.MaxBundleBytes} allowed");
             return new ContentBundle(zip, index, records, name);
         }
         catch (Exception e)
@@ -130,7 +142,9 @@ public sealed class ContentBundle : IDisposable
         if (!Enum.IsDefined(r.Kind) || r.Kind == AssetKind.Sprite) return "unknown kind";
         if (r.Entry == null || !r.Entry.StartsWith("assets/", StringComparison.Ordinal) || !BundleNames.IsSafeRelativePath(r.Entry))
             return "entry outside the assets folder";
-        if (zip.GetEntry(r.Entry) == null) return "entry missing from the archive";
+        var entry = zip.GetEntry(r.Entry);
+        if (entry == null) return "entry missing from the archive";
+        if (entry.Length > BundleLimits.MaxAssetBytes) return $"it declares {entry.Length} bytes, more than the {BundleLimits.MaxAssetBytes} allowed";
         if (r.Sprites != null)
             foreach (var s in r.Sprites)
                 if (s == null || s.Name == null || (s.Rect != null && s.Rect.Length != 4) || (s.Pivot != null && s.Pivot.Length != 2))
@@ -138,12 +152,42 @@ public sealed class ContentBundle : IDisposable
         return null;
     }
 
-    static byte[] ReadAll(ZipArchiveEntry e)
+    const long MaxIndexBytes = 64 << 20;
+    const int ReadChunk = 1 << 20;
+
+    // Two entries of one name would leave it to the reader which one counts.
+    static void CheckUniqueEntries(ZipArchive zip)
     {
-        var buffer = new byte[e.Length];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in zip.Entries)
+            if (!seen.Add(e.FullName)) throw new InvalidDataException($"the archive holds the entry '{e.FullName}' twice");
+    }
+
+    // Reads in growing chunks, so a declared size costs nothing until the bytes really inflate;
+    // an entry that ends early or inflates past its declared size is corrupt.
+    static byte[] ReadEntry(ZipArchiveEntry e, long cap)
+    {
+        long declared = e.Length;
+        if (declared > cap || declared > Array.MaxLength)
+            throw new InvalidDataException($"the entry '{e.FullName}' declares {declared} bytes, more than the {Math.Min(cap, Array.MaxLength)} allowed");
         using var s = e.Open();
-        s.ReadExactly(buffer);
-        return buffer;
+        var buffer = new byte[(int)Math.Min(declared, ReadChunk)];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (filled == declared)
+                {
+                    if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{e.FullName}' inflates past its declared {declared} bytes");
+                    return buffer;
+                }
+                Array.Resize(ref buffer, (int)Math.Min(declared, (long)buffer.Length * 2));
+            }
+            int n = s.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0) throw new InvalidDataException($"the entry '{e.FullName}' is cut short ({filled} of {declared} bytes)");
+            filled += n;
+        }
     }
 
     /// A loaded bundle by its own name ("atlas/icons.unity3d", or "atlas/icons" without the
@@ -182,12 +226,18 @@ public sealed class ContentBundle : IDisposable
         return r == null ? null : Read(r);
     }
 
+    // Null, logged, for an entry that does not inflate as declared: every loader fails the same way.
     byte[] Read(AssetRecord r)
     {
         lock (gate)
         {
             ThrowIfDisposed();
-            return ReadAll(entries[r]);
+            try { return ReadEntry(entries[r], BundleLimits.MaxAssetBytes); }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                Log.Error($"AssetBundle '{Name}': the asset '{r.Name}' cannot be read: {e.Message}");
+                return null;
+            }
         }
     }
 
@@ -285,7 +335,8 @@ public sealed class ContentBundle : IDisposable
             ThrowIfDisposed();
             if (loaded.TryGetValue(r, out var done)) return done;
         }
-        var made = Make(r, Read(r));
+        var data = Read(r);
+        var made = data == null ? Array.Empty<object>() : Make(r, data);
         lock (gate)
         {
             if (loaded.TryGetValue(r, out var done)) return done;

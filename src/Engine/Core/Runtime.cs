@@ -78,6 +78,9 @@ public sealed class Runtime
         return rt;
     }
 
+    /// The platform's device id, or the install's own id kept in the settings.
+    public string DeviceId => Platform.DeviceId ??= DeviceIdentity.LoadOrCreate(Settings);
+
     public IReadOnlyList<GameObject> Objects => objects;
 
     internal void Register(GameObject go) => objects.Add(go);

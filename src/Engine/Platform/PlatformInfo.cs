@@ -29,7 +29,8 @@ public sealed class PlatformInfo
     public string PersistentDataFolder { get; set; }
     /// The installed package's read-only content folder.
     public string StreamingAssetsFolder { get; set; }
-    public string DeviceId { get; set; } = "desktop";
+    /// Null until asked for: then the runtime's id from the persistent settings (DeviceIdentity).
+    public string DeviceId { get; set; }
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalArea;
     public string ProductName { get; set; } = "Tinderloft";
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using System.Threading;
 
 namespace Tinderloft.Engine;
 
@@ -13,6 +14,7 @@ public sealed class Settings
     readonly object gate = new();
     readonly Dictionary<string, (char kind, string value)> values = new();
     readonly string path;
+    static int saveCount;
 
     public Settings(string path)
     {
@@ -27,13 +29,13 @@ public sealed class Settings
     public int GetInt(string key, int fallback = 0)
     {
         lock (gate)
-            return values.TryGetValue(key, out var v) && v.kind == 'i' ? int.Parse(v.value, CultureInfo.InvariantCulture) : fallback;
+            return values.TryGetValue(key, out var v) && v.kind == 'i' && int.TryParse(v.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : fallback;
     }
 
     public float GetFloat(string key, float fallback = 0)
     {
         lock (gate)
-            return values.TryGetValue(key, out var v) && v.kind == 'f' ? float.Parse(v.value, CultureInfo.InvariantCulture) : fallback;
+            return values.TryGetValue(key, out var v) && v.kind == 'f' && float.TryParse(v.value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : fallback;
     }
 
     public string GetString(string key, string fallback = "")
@@ -75,9 +77,18 @@ public sealed class Settings
             sb.Append(v.kind).Append('\t').Append(Escape(k)).Append('\t').Append(Escape(v.value)).Append('\n');
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, sb.ToString(), new UTF8Encoding(false));
-        File.Move(tmp, path, true);
+        // a name of this writer's own: two processes saving at once never share a half-written file
+        var tmp = path + "." + Environment.ProcessId + "." + Interlocked.Increment(ref saveCount) + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, sb.ToString(), new UTF8Encoding(false));
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     void Load()
@@ -86,7 +97,7 @@ public sealed class Settings
         foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
         {
             var parts = line.Split('\t');
-            if (parts.Length != 3 || parts[0].Length != 1 || "ifs".IndexOf(parts[0][0]) < 0)
+            if (parts.Length != 3 || parts[0].Length != 1 || "ifs".IndexOf(parts[0][0]) < 0 || !Parses(parts[0][0], Unescape(parts[2])))
             {
                 Log.Warning("Settings: skipped a malformed line in " + path);
                 continue;
@@ -94,6 +105,14 @@ public sealed class Settings
             values[Unescape(parts[1])] = (parts[0][0], Unescape(parts[2]));
         }
     }
+
+    // A hand-edited number that does not parse is as malformed as a broken line.
+    static bool Parses(char kind, string value) => kind switch
+    {
+        'i' => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
+        'f' => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+        _ => true,
+    };
 
     static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
 

@@ -35,7 +35,15 @@ public class AppConst
     public static int platform => Runtime.Current.Platform.Code;
     public static string FrameworkRoot => Runtime.Current.Platform.DataFolder + "/Tinderloft";
     public static int DeviceBitType => Runtime.Current.Platform.PointerSize == 8 ? 64 : 32;
-    public static string UUID => Runtime.Current.Platform.DeviceId;
+    /// A deployment setting ("DeviceId") overrides the install's own random id.
+    public static string UUID
+    {
+        get
+        {
+            var configured = HostSettings.Get("DeviceId");
+            return string.IsNullOrEmpty(configured) ? Runtime.Current.DeviceId : configured;
+        }
+    }
 
     /// The installed package's version code; 0 off Android. The desktop has no Java bridge, so on a
     /// profile that claims Android the bridge's refusal reaches the caller.

@@ -22,6 +22,15 @@ public static class HostSettings
         ["UpdateFileAttempts"] = "5",
         ["UpdateListTimeout"] = "30",
         ["StorePageUrl"] = "",
+        // what outside data may cost: bytes one bundle asset and one whole bundle may inflate to
+        ["BundleMaxAssetBytes"] = "268435456",
+        ["BundleMaxBytes"] = "1073741824",
+        // events and bytes from the game server waiting for the main thread before reading pauses
+        ["NetMaxQueuedEvents"] = "20000",
+        ["NetMaxQueuedBytes"] = "16777216",
+        // bytes one decode of the compressed text form, and one extraction of the expansion file, may give
+        ["DecodeMaxBytes"] = "67108864",
+        ["ExtractMaxBytes"] = "4294967296",
     };
 
     public static string WebUrl => Get("WebUrl");
@@ -39,6 +48,20 @@ public static class HostSettings
     public static string StorePageUrl => Get("StorePageUrl");
 
     static int GetInt(string key, int fallback) => int.TryParse(Get(key), out int v) ? v : fallback;
+    /// A whole-number setting; the fallback when it is missing or does not parse.
+    public static long GetLong(string key, long fallback) =>
+        long.TryParse(Get(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : fallback;
+
+    /// Hands the caps on outside data to the layers that enforce them; called once the settings are read.
+    public static void ApplyLimits()
+    {
+        Tinderloft.Engine.BundleLimits.MaxAssetBytes = GetLong("BundleMaxAssetBytes", Tinderloft.Engine.BundleLimits.DefaultMaxAssetBytes);
+        Tinderloft.Engine.BundleLimits.MaxBundleBytes = GetLong("BundleMaxBytes", Tinderloft.Engine.BundleLimits.DefaultMaxBundleBytes);
+        NetworkManager.MaxQueuedEvents = (int)Math.Clamp(GetLong("NetMaxQueuedEvents", 20_000), 1, int.MaxValue);
+        NetworkManager.MaxQueuedBytes = Math.Max(1, GetLong("NetMaxQueuedBytes", 16L << 20));
+        Util.DecodeMaxBytes = Math.Max(0, GetLong("DecodeMaxBytes", 64L << 20));
+        Main.ExtractMaxBytes = Math.Max(0, GetLong("ExtractMaxBytes", 4L << 30));
+    }
 
     public static string Get(string key, string fallback = null)
     {

@@ -117,10 +117,15 @@ public class LuaManager : Manager
 
     // ---- native libraries ----
 
+    /// The registry key under which lsqlite3 finds the one folder its files may live in.
+    internal const string SqliteRootKey = "tinderloft.lsqlite3.root";
+
     internal void OpenLibs()
     {
-        OpenNative("luaopen_sproto_core");
-        OpenNative("luaopen_lsqlite3");
+        OpenModule("luaopen_sproto_core", "sproto.core");
+        Lua.PushString(lua.L, Util.DataPath);
+        lua.SetField(Lua.LUA_REGISTRYINDEX, SqliteRootKey);
+        OpenModule("luaopen_lsqlite3", "lsqlite3");
         OpenNative("luaopen_lpeg");
         OpenNative("luaopen_bit");
         OpenNative("luaopen_socket_core");
@@ -137,6 +142,17 @@ public class LuaManager : Manager
             return;
         }
         lua.CallOpenFunction(fn, entry, 0);
+    }
+
+    // A module that returns its table: kept as loaded and preloaded, so require finds it.
+    void OpenModule(string entry, string module)
+    {
+        lua.PushLoadedTable();
+        OpenInto(entry, module);
+        lua.Top = lua.Top - 1;
+        lua.BeginPreload();
+        lua.RegPreload(module, NativeLibraries.Entry(entry));
+        lua.EndPreload();
     }
 
     public static IntPtr LuaOpen_Socket_Core => NativeLibraries.Entry("luaopen_socket_core");
@@ -186,8 +202,10 @@ public class LuaManager : Manager
 
     public void LuaGC() => Live.LuaGC(2, 0);
 
+    /// Refused with a script error while a script call runs (a script closing its own host).
     public void Close()
     {
+        if (lua != null && lua.InCall) throw new LuaException("LuaManager:Close: the Lua host cannot close while a script call runs");
         if (loop != null)
         {
             Destroy(loop);
@@ -200,6 +218,8 @@ public class LuaManager : Manager
 
     protected override void OnDestroy()
     {
-        if (lua != null) Close();
+        if (lua == null) return;
+        try { Close(); }
+        catch (LuaException e) { Log.Exception(e, "LuaManager destroy"); }
     }
 }

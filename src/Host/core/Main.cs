@@ -108,8 +108,41 @@ public partial class Main : Component
 
     static IEnumerator Report(string error)
     {
-        var url = "http://" + HostSettings.LogServerHost + ":" + HostSettings.LogServerPort + "/log?errorLog=" + Uri.EscapeDataString(error);
-        yield return WebRequest.Get(url);
+        yield return WebRequest.Get(ReportUrl(error));
+    }
+
+    internal static string ReportUrl(string error) =>
+        "http://" + HostSettings.LogServerHost + ":" + HostSettings.LogServerPort + "/log?errorLog=" + Uri.EscapeDataString(error);
+    /// What one extraction of the expansion file may write in all; the host sets it from its settings.
+    public static long ExtractMaxBytes = 4L << 30;
+
+    // The entry's place below the target with every link on the way resolved; null when it would
+    // leave the target. A link at the place itself is removed, so the entry replaces it.
+    static string ExtractionTarget(string target, string name)
+    {
+        var dest = Path.GetFullPath(Path.Combine(target, name));
+        if (!dest.StartsWith(target + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        var real = Path.Combine(Util.RealPath(Path.GetDirectoryName(dest)), Path.GetFileName(dest));
+        if (real != dest && !real.StartsWith(target + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (FileKinds.Of(real) == FileKind.Link) File.Delete(real);
+        return real;
+    }
+
+    // Writes one entry within what is left of the budget; returns the bytes written.
+    static long Extract(ZipArchiveEntry entry, string dest, long budget)
+    {
+        try
+        {
+            using var input = new CappedReadStream(entry.Open(), budget, "ReadObb: the expansion file", ExtractMaxBytes);
+            using var output = new FileStream(dest, FileMode.Create, FileAccess.Write);
+            input.CopyTo(output);
+            return input.BytesRead;
+        }
+        catch (LimitExceededException)
+        {
+            File.Delete(dest);
+            throw;
+        }
     }
 
     /// Unpacks the store's expansion file into the application's folder below the persistent data folder.
@@ -123,20 +156,21 @@ public partial class Main : Component
         Log.Info(folder + "obb包的expath" + main);
         if (folder == null) return;
         Log.Info(main + "obb包的path");
-        var target = Path.GetFullPath(Path.Combine(p.PersistentDataFolder, AppConst.AppName.ToLowerInvariant()));
+        var target = Util.RealPath(Path.Combine(p.PersistentDataFolder, AppConst.AppName.ToLowerInvariant()));
+        long budget = ExtractMaxBytes;
         using (var zip = ZipFile.OpenRead(main))
         {
             foreach (var entry in zip.Entries)
             {
-                var dest = Path.GetFullPath(Path.Combine(target, entry.FullName));
-                if (!dest.StartsWith(target + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                var dest = ExtractionTarget(target, entry.FullName);
+                if (dest == null)
                 {
                     Log.Warning("ReadObb: skipped an entry outside the target folder: " + entry.FullName);
                     continue;
                 }
                 if (entry.FullName.EndsWith("/")) { Directory.CreateDirectory(dest); continue; }
                 Directory.CreateDirectory(Path.GetDirectoryName(dest));
-                entry.ExtractToFile(dest, true);
+                budget -= Extract(entry, dest, budget);
             }
         }
         Log.Info("解压完成");

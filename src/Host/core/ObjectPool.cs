@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Tinderloft.Engine;
 
 namespace Tinderloft;
@@ -10,7 +11,10 @@ public class ObjectPool<T>
 {
     readonly Stack<T> m_Stack = new();
     readonly HashSet<T> inPool = new();
-    readonly HashSet<T> seen = new();
+    // The elements seen, for countAll, without keeping them alive once a user drops one it took.
+    readonly ConditionalWeakTable<object, object> seenObjects = new();
+    readonly HashSet<T> seenValues = typeof(T).IsValueType ? new() : null;
+    bool seenNull;
     readonly Action<T> m_ActionOnGet;
     readonly Action<T> m_ActionOnRelease;
 
@@ -43,6 +47,13 @@ public class ObjectPool<T>
         m_ActionOnRelease?.Invoke(element);
         m_Stack.Push(element);
         inPool.Add(element);
-        if (seen.Add(element)) countAll = seen.Count;
+        if (FirstSight(element)) countAll++;
+    }
+
+    bool FirstSight(T element)
+    {
+        if (seenValues != null) return seenValues.Add(element);
+        if (element is null) return !seenNull && (seenNull = true);
+        return seenObjects.TryAdd(element, null);
     }
 }

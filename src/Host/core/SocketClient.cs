@@ -146,9 +146,9 @@ public class SocketClient
 
     async Task ReadLoop(SocketConnection c, Socket s)
     {
-        var buffer = c.byteBuffer;
         while (true)
         {
+            var buffer = c.byteBuffer;
             int bytesRead;
             try
             {
@@ -175,14 +175,19 @@ public class SocketClient
                 OnDisconnected(c, DisType.Exception, e.Message);
                 return;
             }
-            Array.Clear(buffer);
+            // Only the bytes just read can be other than zero.
+            Array.Clear(buffer, 0, bytesRead);
+            // back-pressure: no read while the main thread has too much to dispatch
+            while (!NetworkManager.HasRoom && !c.closed) await NetworkManager.WaitForRoom(100).ConfigureAwait(false);
+            if (c.closed) return;
         }
     }
 
     // Cuts frames of a 16-bit little-endian length; a partial frame waits for the next read. A frame
-    // is cut once more than its two length bytes remain and its body is in. Whole frames are cut
-    // straight from the read buffer; only a partial one is kept. The messages of one read are
-    // queued together, and only while the connection is still open.
+    // is cut once more than its two length bytes remain and its body is in. The whole frames of a
+    // read are copied out in one piece, and each message is a read buffer over its part of it;
+    // only a partial frame is kept. The messages of one read are queued together, and only while
+    // the connection is still open.
     void OnReceive(SocketConnection c, byte[] bytes, int length)
     {
         var batch = c.received;
@@ -191,13 +196,23 @@ public class SocketClient
         {
             int position = 0;
             if (c.pendingLength > 0 && !CompletePending(c, bytes, length, ref position, batch)) return;
+            int first = position;
             while (length - position > 2)
             {
                 int messageLen = bytes[position] | (bytes[position + 1] << 8);
                 if (length - position - 2 < messageLen) break;
-                position += 2;
-                batch.Add(OnReceivedMessage(bytes, position, messageLen));
-                position += messageLen;
+                position += 2 + messageLen;
+            }
+            if (position > first)
+            {
+                var whole = GC.AllocateUninitializedArray<byte>(position - first);
+                Buffer.BlockCopy(bytes, first, whole, 0, whole.Length);
+                for (int at = 0; at < whole.Length;)
+                {
+                    int messageLen = whole[at] | (whole[at + 1] << 8);
+                    batch.Add(MessageEvent(new ByteBuffer(whole, at + 2, messageLen)));
+                    at += 2 + messageLen;
+                }
             }
             c.Append(bytes, position, length - position);
         }
@@ -234,15 +249,16 @@ public class SocketClient
         c.Append(bytes, position, rest);
         position += rest;
         c.pendingLength = 0;
-        batch.Add(OnReceivedMessage(c.pending, 2, messageLen));
+        // The kept frame's array is reused, so this message gets a copy.
+        var message = new byte[messageLen];
+        Buffer.BlockCopy(c.pending, 2, message, 0, messageLen);
+        batch.Add(MessageEvent(new ByteBuffer(message)));
         return true;
     }
 
-    static KeyValuePair<int, ByteBuffer> OnReceivedMessage(byte[] data, int start, int count)
+    // The event of one message: its id, and the buffer with its cursor after the id.
+    static KeyValuePair<int, ByteBuffer> MessageEvent(ByteBuffer buffer)
     {
-        var message = new byte[count];
-        Buffer.BlockCopy(data, start, message, 0, count);
-        var buffer = new ByteBuffer(message);
         int mainId = buffer.ReadShort();
         return new KeyValuePair<int, ByteBuffer>(mainId, buffer);
     }

@@ -20,7 +20,7 @@ public partial class Util
     {
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             return Convert.ToHexStringLower(MD5.HashData(fs));
         }
         catch (Exception ex)
@@ -40,6 +40,8 @@ public partial class Util
                 deflate.Write(input, at, Math.Min(1024, input.Length - at));
         }
         var compressed = buffer.ToArray();
+        // With no input the compressor writes nothing; a standard inflater wants the final empty block.
+        if (compressed.Length == 0) compressed = new byte[] { 0x03, 0x00 };
         var all = new byte[compressed.Length + 2];
         all[0] = 0x78;
         all[1] = 0x9C;
@@ -51,6 +53,10 @@ public partial class Util
 
     public static byte[] decodeStandardBase64(string base64) => Convert.FromBase64String(base64);
 
+    /// What one decode of the compressed text form may inflate to; the host sets it from its settings.
+    public static long DecodeMaxBytes = 64L << 20;
+
+    /// Past DecodeMaxBytes the decode fails to the caller, as it is no decompression failure.
     public static string DecodeBase64(string code)
     {
         var bytes = Convert.FromBase64String(code);
@@ -58,7 +64,7 @@ public partial class Util
         {
             return Inflate(bytes);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not LimitExceededException)
         {
             Console.WriteLine("The process failed: {0}", e);
             return "";
@@ -70,7 +76,7 @@ public partial class Util
         var bytes = Convert.FromBase64String(code);
         if (bytes.Length < 2) throw new InvalidDataException("The compressed text is shorter than its header.");
         using var input = new MemoryStream(bytes, 2, bytes.Length - 2);
-        using var deflate = new DeflateStream(input, CompressionMode.Decompress);
+        using var deflate = new CappedReadStream(new DeflateStream(input, CompressionMode.Decompress), DecodeMaxBytes, "DecodeBase64ForLoop: the text");
         using var reader = new StreamReader(deflate, new UTF8Encoding(false, true));
         var sb = new StringBuilder();
         var piece = new char[1024];
@@ -83,7 +89,7 @@ public partial class Util
     {
         if (bytes.Length < 2) throw new InvalidDataException("The compressed text is shorter than its header.");
         using var input = new MemoryStream(bytes, 2, bytes.Length - 2);
-        using var deflate = new DeflateStream(input, CompressionMode.Decompress);
+        using var deflate = new CappedReadStream(new DeflateStream(input, CompressionMode.Decompress), DecodeMaxBytes, "DecodeBase64: the text");
         using var output = new MemoryStream();
         deflate.CopyTo(output);
         return new UTF8Encoding(false, true).GetString(output.ToArray());

@@ -1,3 +1,4 @@
+using System;
 using System.IO;
 using Tinderloft.Engine;
 
@@ -10,18 +11,19 @@ public partial class Util
     static readonly string appName = AppConst.AppName.ToLowerInvariant();
 
     /// The writable content root, ending in "/". Phones and this Linux desktop build keep it below
-    /// the persistent data folder, in "tinderloft/assets/".
+    /// the persistent data folder, in "tinderloft/assets/"; the drive root of a Windows build is never
+    /// taken on a Linux process, whatever platform profile it runs.
     public static string DataPath
     {
         get
         {
             var p = P;
-            if (p.IsMobile || p.Code is PlatformCode.LinuxPlayer or PlatformCode.LinuxEditor)
-                return p.PersistentDataFolder + "/" + appName + "/assets/";
+            var persistent = p.PersistentDataFolder + "/" + appName + "/assets/";
+            if (p.IsMobile || p.Code is PlatformCode.LinuxPlayer or PlatformCode.LinuxEditor) return persistent;
             if (AppConst.DebugMode || p.Code == PlatformCode.WindowsPlayer)
                 return p.DataFolder + "/StreamingAssets/";
             if (p.Code != PlatformCode.OSXEditor)
-                return "c:/" + appName + "/";
+                return OperatingSystem.IsLinux() ? persistent : "c:/" + appName + "/";
             var data = p.DataFolder;
             int i = data.LastIndexOf('/');
             return data.Substring(0, i + 1) + appName + "/";

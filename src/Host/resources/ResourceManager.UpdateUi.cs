@@ -32,10 +32,10 @@ public partial class ResourceManager
         var path = PathOf(key, out bool refused);
         Log.Info(path + "加载UIBundle");
         if (refused || !File.Exists(path)) Log.Info("文件不存在");
-        if (refused) throw Missing(path);
+        if (refused) throw Refused(key);
         var bytes = File.ReadAllBytes(path);
         bundles ??= new();
-        if (bundles.TryGetValue(key, out var cached)) return cached;
+        if (TryCached(key, out var cached)) return cached;
         var bundle = ContentBundle.OpenFromMemory(bytes, key);
         bundles[key] = bundle;
         return bundle;
@@ -128,7 +128,7 @@ public partial class ResourceManager
         Log.Info(url + "加载UIBundle");
         if (!File.Exists(url)) Log.Info("文件不存在");
         bundles ??= new();
-        if (bundles.TryGetValue(key, out var cached))
+        if (TryCached(key, out var cached))
         {
             callback?.Invoke(cached);
             yield break;

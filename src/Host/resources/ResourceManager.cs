@@ -47,6 +47,19 @@ public partial class ResourceManager : Manager
 
     static FileNotFoundException Missing(string path) => new("Could not find file '" + path + "'.", path);
 
+    // The error names the bundle only: the data folder's place on disk is none of the script's business.
+    static FileNotFoundException Refused(string key) => new("Refused the bundle name \"" + key + "\": it leaves the data folder.", key);
+
+    // A bundle that a script has unloaded itself is dropped here, so the next load opens it again.
+    bool TryCached(string key, out ContentBundle bundle)
+    {
+        if (!bundles.TryGetValue(key, out bundle)) return false;
+        if (bundle == null || !bundle.IsDisposed) return true;
+        bundles.Remove(key);
+        bundle = null;
+        return false;
+    }
+
     /// Loads the manifest bundle from the data folder; nothing happens when its file is missing.
     public void Initialize()
     {
@@ -62,7 +75,7 @@ public partial class ResourceManager : Manager
     public ContentBundle LoadAssetBundle(string abname)
     {
         var key = KeyOf(abname);
-        if (bundles.TryGetValue(key, out var cached)) return cached;
+        if (TryCached(key, out var cached)) return cached;
         if (loading.Contains(key))
         {
             Log.Warning("The bundle " + key + " depends on itself through the manifest; skipped while it is being loaded.");
@@ -70,7 +83,7 @@ public partial class ResourceManager : Manager
         }
         var path = PathOf(key, out bool refused);
         Log.Warning("LoadFile::>> " + path);
-        if (refused) throw Missing(path);
+        if (refused) throw Refused(key);
         loading.Add(key);
         try
         {
@@ -205,13 +218,13 @@ public partial class ResourceManager : Manager
         try
         {
             var key = abname + AppConst.ExtName;
-            if (!bundles.TryGetValue(key, out var bundle))
+            if (!TryCached(key, out var bundle))
             {
                 var path = PathOf(key, out bool refused);
                 if (refused) yield break;
                 var open = ContentBundle.OpenAsync(path);
                 yield return open;
-                if (bundles.TryGetValue(key, out var first))
+                if (TryCached(key, out var first))
                 {
                     // a synchronous load of the key finished first
                     open.Bundle?.Dispose();

@@ -53,9 +53,9 @@ internal sealed class EditRun
             if (s == null) continue;
             recs[i] = s;
             keys[i] = SortKey.Of(s);
-            // Engine objects by identity; absent and destroyed ones are all -1.
-            if (s.sprite) rendId[i] = IdOf(ids, s.sprite);
-            if (s.group) groupId[i] = IdOf(ids, s.group);
+            // Engine objects by reference, destroyed ones included (record equality); absent ones are -1.
+            if (s.sprite is not null) rendId[i] = IdOf(ids, s.sprite);
+            if (s.group is not null) groupId[i] = IdOf(ids, s.group);
             if (s.editSlot < 0) s.editSlot = i;
             canon[i] = s.editSlot;
         }
@@ -314,6 +314,7 @@ internal sealed class EditRun
             }
             long rowA = (long)canon[a] * words;
             int aRend = rendId[a], aGroup = groupId[a];
+            bool aGroupGone = !recs[a].group;
             bool aUnderKind1 = A.obsAttr == 3;
             int pos = outCount;
             for (int i = 0; i < outCount; i++)
@@ -335,8 +336,8 @@ internal sealed class EditRun
                     front = (aUnderKind1 && B.obs == 1) || A.z < B.z;
                 if (!front) continue;
                 // A record equal to A (decided by its renderer) is passed over.
-                int bRend = rendId[B.canon];
-                if (bRend >= 0 ? bRend == aRend : groupId[B.canon] == aGroup) continue;
+                int bRend = rendId[B.canon], bGroup = groupId[B.canon];
+                if (bRend >= 0 ? bRend == aRend : bGroup >= 0 ? bGroup == aGroup : aGroupGone) continue;
                 pos = i;
                 break;
             }

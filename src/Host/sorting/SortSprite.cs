@@ -184,13 +184,16 @@ public class SortSprite
 
     public void removeSelf() { }
 
-    /// Decided by this record's renderer when it exists, else by the two groups; absent and
-    /// destroyed engine objects compare equal, so the test is not symmetric.
+    /// Decided by this record's renderer when it has one, else by the two groups, so the test is
+    /// not symmetric. A destroyed renderer or group compares as itself: under the engine's rule it
+    /// would equal every absent one, and removing one stale record could take out another. Only a
+    /// record with neither equals every record whose group is absent or destroyed.
     public override bool Equals(object obj)
     {
         if (obj is not SortSprite other) return false;
-        if (sprite) return sprite == other.sprite;
-        return group == other.group;
+        if (sprite is not null) return ReferenceEquals(sprite, other.sprite);
+        if (group is not null) return ReferenceEquals(group, other.group);
+        return !other.group;
     }
 
     // Equality above is not an equivalence, so no hash can agree with it; every map of records

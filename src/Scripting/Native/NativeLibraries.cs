@@ -25,8 +25,8 @@ public static class NativeLibraries
     // entry point -> library files that may hold it, first found wins
     static readonly (string entry, string[] files)[] modules =
     {
-        ("luaopen_sproto_core", new[] { "libsproto.so", "liblua5.1-sproto.so.0", "liblua5.1-sproto.so" }),
-        ("luaopen_lsqlite3", new[] { "liblsqlite3.so", "liblua5.1-lsqlite3.so.0", "liblua5.1-lsqlite3.so" }),
+        ("luaopen_sproto_core", new[] { "libsproto.so" }),
+        ("luaopen_lsqlite3", new[] { "liblsqlite3.so" }),
         ("luaopen_lpeg", new[] { "liblua5.1-lpeg.so.2" }),
         ("luaopen_bit", new[] { "liblua5.1-bitop.so.0" }),
         ("luaopen_socket_core", new[] { "liblua5.1-socket.so.2" }),

@@ -150,7 +150,7 @@ public class ContentBundleTests : EngineFixture
         yield return new object[] { "empty", Array.Empty<byte>() };
     }
 
-    static byte[] Zip(params (string name, string text)[] entries)
+    internal static byte[] Zip(params (string name, string text)[] entries)
     {
         using var ms = new MemoryStream();
         using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
@@ -216,8 +216,20 @@ public class ContentBundleTests : EngineFixture
     }
 
     [Fact]
+    public void A_sprite_without_a_pivot_gets_the_centre_pivot()
+    {
+        using var b = ContentBundle.OpenFromMemory(SampleBundle(), "ui/main.unity3d");
+        var pivots = Array.ConvertAll(b.LoadAssetWithSubAssets("sheet")[1..], o => (((Sprite)o).Name, ((Sprite)o).Pivot));
+        Assert.Equal(new[] { ("left", new Vector2(0.5f, 1)), ("dup", new Vector2(0.5f, 0.5f)), ("dup", new Vector2(0.5f, 0.5f)) }, pivots);
+    }
+
+    [Fact]
     public void A_written_bundle_is_the_same_bytes_every_time()
     {
-        Assert.Equal(SampleBundle(), SampleBundle());
+        var first = SampleBundle();
+        Assert.Equal(first, SampleBundle());
+        // Two writes fall into one zip time tick, so the stamps must not come from the clock at all.
+        using var zip = new ZipArchive(new MemoryStream(first), ZipArchiveMode.Read);
+        Assert.All(zip.Entries, e => Assert.True(Math.Abs((DateTimeOffset.Now - e.LastWriteTime).TotalDays) > 1, e.FullName));
     }
 }

@@ -130,6 +130,21 @@ public class ContentPackerTests : EngineFixture
         Assert.Contains("bundles/a", e.Message);
     }
 
+    [Theory]
+    [InlineData("files/ui.unity3d")]
+    [InlineData("files/files.txt")]
+    [InlineData("files/StreamingAssets")]
+    [InlineData("files/x64/lua.unity3d")]
+    [InlineData("files/Lua/Main.lua")]
+    public void A_loose_file_never_replaces_a_built_one(string loose)
+    {
+        Write("bundles/ui/x.txt", "built");
+        Write("lua/Main.lua", "print('hi')");
+        Write(loose, "loose");
+        var e = Assert.Throws<ContentBuildException>(() => ContentPacker.Pack(Content, Out, new ContentPackOptions { CopyLuaSources = true }));
+        Assert.Contains("a loose file would replace a built one", e.Message);
+    }
+
     [Fact]
     public void The_demo_content_builds()
     {

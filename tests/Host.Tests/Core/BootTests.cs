@@ -33,11 +33,27 @@ public class BootOnEachPlatformTests
 {
     public static IEnumerable<object[]> Platforms => new[]
     {
-        // code, debug, update, bundle, console started, permissions
-        new object[] { PlatformCode.WindowsEditor, true, false, false, true, 0 },
-        new object[] { PlatformCode.WindowsPlayer, false, true, true, false, 0 },
-        new object[] { PlatformCode.LinuxPlayer, false, true, true, false, 0 },
-        new object[] { PlatformCode.Android, false, true, true, false, 12 },
+        // code, debug, update, bundle, console started, permissions asked for
+        new object[] { PlatformCode.WindowsEditor, true, false, false, true, false },
+        new object[] { PlatformCode.WindowsPlayer, false, true, true, false, false },
+        new object[] { PlatformCode.LinuxPlayer, false, true, true, false, false },
+        new object[] { PlatformCode.Android, false, true, true, false, true },
+    };
+
+    static readonly string[] AndroidPermissions =
+    {
+        "android.permission.INTERNET",
+        "android.permission.ACCESS_NETWORK_STATE",
+        "android.permission.READ_EXTERNAL_STORAGE",
+        "android.permission.WRITE_EXTERNAL_STORAGE",
+        "android.permission.READ_PHONE_STATE",
+        "android.permission.ACCESS_FINE_LOCATION",
+        "android.permission.BLUETOOTH_CONNECT",
+        "android.permission.BLUETOOTH",
+        "android.permission.ACCESS_COARSE_LOCATION",
+        "android.permission.ACCESS_WIFI_STATE",
+        "android.permission.QUERY_ALL_PACKAGES",
+        "android.permission.REQUEST_INSTALL_PACKAGES",
     };
 
     sealed class Boot : BootFixture
@@ -49,7 +65,7 @@ public class BootOnEachPlatformTests
 
     [Theory]
     [MemberData(nameof(Platforms))]
-    public void Start_sets_the_run_mode_flags_for_the_platform(int code, bool debug, bool update, bool bundle, bool console, int permissions)
+    public void Start_sets_the_run_mode_flags_for_the_platform(int code, bool debug, bool update, bool bundle, bool console, bool permissions)
     {
         using var boot = new Boot(code);
         boot.Run();
@@ -57,10 +73,35 @@ public class BootOnEachPlatformTests
         Assert.Equal(update, AppConst.UpdateMode);
         Assert.Equal(bundle, AppConst.LuaBundleMode);
         Assert.Equal(console, ConsolePrint.Started);
-        Assert.Equal(permissions, Services.Permissions.Requested.Count);
-        Assert.Equal(permissions, boot.Lines.Count(l => l.StartsWith("add RequestUserPermission: android.permission.")));
+        var expected = permissions ? AndroidPermissions : new string[0];
+        Assert.Equal(expected, Services.Permissions.Requested);
+        Assert.Equal(expected.Select(p => "add RequestUserPermission: " + p),
+            boot.Lines.Where(l => l.StartsWith("add RequestUserPermission: ")));
         Assert.Contains("启动游戏", boot.Lines);
         ConsolePrint.Shutdown();
+    }
+}
+
+public class BootOnAndroidTests : BootFixture
+{
+    public BootOnAndroidTests() : base(PlatformCode.Android) { }
+
+    static readonly string[] Permissions =
+    {
+        "INTERNET", "ACCESS_NETWORK_STATE", "READ_EXTERNAL_STORAGE", "WRITE_EXTERNAL_STORAGE", "READ_PHONE_STATE",
+        "ACCESS_FINE_LOCATION", "BLUETOOTH_CONNECT", "BLUETOOTH", "ACCESS_COARSE_LOCATION", "ACCESS_WIFI_STATE",
+        "QUERY_ALL_PACKAGES", "REQUEST_INSTALL_PACKAGES",
+    };
+
+    [Fact]
+    public void The_twelve_permissions_are_requested_in_order_each_with_its_line_before_the_start_line()
+    {
+        TestScene.Build();
+        Frame();
+        var expected = Permissions.Select(p => "android.permission." + p).ToArray();
+        Assert.Equal(expected, Services.Permissions.Requested);
+        var lines = Logged.Where(l => l.StartsWith("add RequestUserPermission: ") || l == "启动游戏").ToArray();
+        Assert.Equal(expected.Select(p => "add RequestUserPermission: " + p).Append("启动游戏"), lines);
     }
 }
 
@@ -109,6 +150,7 @@ public class BootSequenceTests : BootFixture
 public class ErrorReportTests : BootFixture
 {
     readonly LoopbackHttpServer server = new();
+    readonly string host = HostSettings.Get("LogServerHost"), port = HostSettings.Get("LogServerPort");
 
     public ErrorReportTests() : base(PlatformCode.Android)
     {
@@ -118,8 +160,8 @@ public class ErrorReportTests : BootFixture
 
     public override void Dispose()
     {
-        HostSettings.Set("LogServerHost", "backup.tinderloft.example");
-        HostSettings.Set("LogServerPort", "8080");
+        HostSettings.Set("LogServerHost", host);
+        HostSettings.Set("LogServerPort", port);
         server.Dispose();
         base.Dispose();
     }
@@ -145,14 +187,38 @@ public class ErrorReportTests : BootFixture
     }
 
     [Fact]
-    public void A_report_to_an_unreachable_server_fails_quietly()
+    public void A_failed_report_is_sent_once_and_neither_retried_nor_logged()
     {
-        HostSettings.Set("LogServerPort", "1");
+        server.Answer = _ => (500, System.Text.Encoding.ASCII.GetBytes("down"));
         var main = TestScene.Build();
         Frame();
         main.SendError("x");
-        for (int i = 0; i < 10; i++) Frame();
-        Assert.True(main.isSendError);
+        Assert.True(StepUntil(() => !server.Requests.IsEmpty));
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Single(server.Requests);
+        Assert.Equal(0, CountLogs("", LogLevel.Warning) + CountLogs("", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_long_text_arrives_whole()
+    {
+        var text = string.Concat(Enumerable.Repeat("第一行 error: a=b&c #d\n", 400));
+        var main = TestScene.Build();
+        Frame();
+        main.SendError(text);
+        Assert.True(StepUntil(() => !server.Requests.IsEmpty));
+        server.Requests.TryPeek(out var url);
+        Assert.Equal(text, System.Web.HttpUtility.ParseQueryString(url.Query)["errorLog"]);
+    }
+}
+
+public class ErrorReportAddressTests : HostFixture
+{
+    [Fact]
+    public void With_default_settings_the_report_goes_to_port_8080_and_the_log_path()
+    {
+        var url = new Uri(Main.ReportUrl("a b"));
+        Assert.Equal((HostSettings.LogServerHost, 8080, "/log", "?errorLog=a%20b"), (url.Host, url.Port, url.AbsolutePath, url.Query));
     }
 }
 

@@ -26,6 +26,35 @@ public class CodecTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Md5file_digests_a_read_only_file()
+    {
+        var f = Path.Combine(dir, "ro");
+        File.WriteAllBytes(f, Encoding.UTF8.GetBytes("abc"));
+        File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // Root writes through file modes; an immutable file refuses a writer even to root.
+        bool immutable = Environment.IsPrivilegedProcess && Chattr("+i", f);
+        try
+        {
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(f));
+        }
+        finally
+        {
+            if (immutable) Chattr("-i", f);
+        }
+    }
+
+    static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start("chattr", new[] { flag, path });
+            return p.WaitForExit(10000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
     public void Md5file_of_a_missing_file_raises_its_own_message()
     {
         var e = Assert.Throws<Exception>(() => Util.md5file(Path.Combine(dir, "none")));
@@ -44,6 +73,25 @@ public class CodecTests : IDisposable
         Assert.Equal(new byte[] { 0x78, 0x9C }, bytes[..2]);
         Assert.Equal(text, Util.DecodeBase64(code));
         Assert.Equal(text, Util.DecodeBase64ForLoop(code));
+    }
+
+    // Another inflater than the host's: the compressed part must be a finished raw DEFLATE stream.
+    [Theory]
+    [InlineData("", "eJwDAA==")]
+    [InlineData("hello", "eJzLSM3JyQcA")]
+    public void The_compressed_form_is_a_finished_stream_for_a_standard_inflater(string text, string code)
+    {
+        Assert.Equal(code, Util.EncodeBase64(text));
+        var check = "import base64,sys,zlib\n" +
+                    "d = zlib.decompressobj(-15)\n" +
+                    "out = d.decompress(base64.b64decode(sys.argv[1])[2:])\n" +
+                    "print(d.eof, out.decode())";
+        var psi = new System.Diagnostics.ProcessStartInfo("python3") { RedirectStandardOutput = true };
+        foreach (var a in new[] { "-c", check, code }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi);
+        var output = p.StandardOutput.ReadToEnd().TrimEnd('\n');
+        Assert.True(p.WaitForExit(10000));
+        Assert.Equal("True " + text, output);
     }
 
     [Fact]

@@ -84,15 +84,44 @@ public class FacadeTests : HostFixture
     }
 
     [Fact]
-    public void StartUp_runs_once_then_finds_no_command()
+    public void StartUp_runs_its_command_once_then_finds_no_command()
     {
         var f = AppFacade.Instance;
         Assert.True(f.HasCommand(NotiConst.START_UP));
+        f.RegisterCommand(NotiConst.START_UP, typeof(OtherCommand));
         f.StartUp();
+        Assert.Equal(new[] { "other:StartUp" }, ran);
         Assert.False(f.HasCommand(NotiConst.START_UP));
+        f.StartUp();
         C.RegisterViewCommand(new RecordingView("v"), new[] { "StartUp" });
         f.SendMessageCommand("StartUp");
-        Assert.Equal(new[] { "v:StartUp" }, ran);
+        Assert.Equal(new[] { "other:StartUp", "v:StartUp" }, ran);
+    }
+
+    [Theory]
+    [InlineData("ping", "ping", true)]
+    [InlineData("ping", "Ping", false)]
+    [InlineData("ping", "ping ", false)]
+    [InlineData("ping", "pin", false)]
+    [InlineData("Ping", "PING", false)]
+    public void Command_names_are_exact(string registered, string sent, bool runs)
+    {
+        AppFacade.Instance.RegisterCommand(registered, typeof(OtherCommand));
+        AppFacade.Instance.SendMessageCommand(sent);
+        Assert.Equal(runs ? new[] { "other:" + sent } : new string[0], ran);
+        Assert.Equal(runs, AppFacade.Instance.HasCommand(sent));
+    }
+
+    [Fact]
+    public void A_view_registered_twice_and_removed_once_receives_nothing_more()
+    {
+        var v = new RecordingView("v");
+        C.RegisterViewCommand(v, new[] { "A" });
+        C.RegisterViewCommand(v, new[] { "A" });
+        AppFacade.Instance.SendMessageCommand("A");
+        C.RemoveViewCommand(v, new[] { "A" });
+        AppFacade.Instance.SendMessageCommand("A");
+        Assert.Equal(new[] { "v:A" }, ran);
     }
 
     [Fact]
@@ -116,6 +145,32 @@ public class FacadeTests : HostFixture
         Assert.Same(again, f.GetManager<TestManager>("LuaManager"));
         Assert.Null(f.GetManager<TestManager>("PanelManager"));
         Assert.Throws<System.InvalidCastException>(() => f.GetManager<Main>("LuaManager"));
+    }
+
+    [Fact]
+    public void Registering_an_object_under_a_taken_name_keeps_the_first()
+    {
+        var f = AppFacade.Instance;
+        var first = new object();
+        f.AddManager("PanelManager", first);
+        f.AddManager("PanelManager", new object());
+        Assert.Same(first, f.GetManager<object>("PanelManager"));
+    }
+
+    [Fact]
+    public void Removing_a_manager_destroys_its_component_and_forgets_the_name()
+    {
+        var go = new GameObject("GameManager");
+        var f = AppFacade.Instance;
+        f.AddManager<TestManager>("TimeManager");
+        var manager = f.GetManager<TestManager>("TimeManager");
+        f.RemoveManager("TimeManager");
+        Assert.Null(f.GetManager<TestManager>("TimeManager"));
+        Frame();
+        Assert.True(manager == null);
+        Assert.Empty(go.GetComponents<TestManager>());
+        Assert.Null(f.AddManager<TestManager>("TimeManager"));
+        Assert.Single(go.GetComponents<TestManager>());
     }
 
     [Fact]

@@ -31,10 +31,45 @@ public class PathTests : HostFixture
         Assert.Equal(P.DataFolder + "/StreamingAssets/", Util.DataPath);
         Assert.Equal(P.DataFolder + "/../sdcard/DCIM", Util.DCIMPath);
         AppConst.DebugMode = false;
-        Assert.Equal("c:/tinderloft/", Util.DataPath);
         As(PlatformCode.OSXEditor);
         P.DataFolder = "/Users/dev/Game/Assets";
         Assert.Equal("/Users/dev/Game/tinderloft/", Util.DataPath);
+    }
+
+    [Fact]
+    public void Each_data_folder_has_its_own_device_id_that_a_restart_keeps_and_a_setting_overrides()
+    {
+        var first = AppConst.UUID;
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        var other = Path.Combine(Path.GetTempPath(), "tl-host-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            Headless.Start(other, out _);
+            var second = AppConst.UUID;
+            Assert.NotEqual(first, second);
+            Headless.Start(other, out _);
+            Assert.Equal(second, AppConst.UUID);
+            HostSettings.Set("DeviceId", "from-deployment");
+            Assert.Equal("from-deployment", AppConst.UUID);
+        }
+        finally
+        {
+            HostSettings.Set("DeviceId", "");
+            Rt = Headless.Start(Folder, out Backend);
+            Directory.Delete(other, true);
+        }
+        Assert.Equal(first, AppConst.UUID);
+    }
+
+    [Fact]
+    public void A_linux_process_never_takes_the_windows_drive_root_whatever_the_profile()
+    {
+        foreach (var code in new[] { PlatformCode.WindowsEditor, 99 })
+        {
+            As(code);
+            AppConst.DebugMode = false;
+            Assert.Equal(P.PersistentDataFolder + "/tinderloft/assets/", Util.DataPath);
+        }
     }
 
     [Fact]
@@ -57,6 +92,33 @@ public class PathTests : HostFixture
             Assert.Equal(new[] { "使用这个路径" + path, "使用这个路径" + path }, lines);
         }
         finally { Log.MessageLogged -= hook; }
+    }
+
+    [Theory]
+    [InlineData(PlatformCode.Android, "file:///{persistent}/tinderloft/assets/")]
+    [InlineData(PlatformCode.IPhonePlayer, "file:///{persistent}/tinderloft/assets/")]
+    [InlineData(PlatformCode.LinuxPlayer, "file://{content}/")]
+    [InlineData(PlatformCode.WindowsPlayer, "file://{content}/")]
+    [InlineData(PlatformCode.WindowsEditor, "file://{cwd}/Assets/StreamingAssets/")]
+    public void The_relative_path_is_a_file_address_of_the_content_root(int code, string expected)
+    {
+        As(code);
+        Assert.Equal(expected.Replace("{persistent}", P.PersistentDataFolder).Replace("{content}", P.StreamingAssetsFolder)
+            .Replace("{cwd}", Directory.GetCurrentDirectory()), Util.GetRelativePath());
+    }
+
+    [Fact]
+    public void MoveFile_logs_each_copied_file()
+    {
+        var src = Path.Combine(Folder, "src");
+        Directory.CreateDirectory(Path.Combine(src, "sub"));
+        foreach (var f in new[] { "a.txt", "b.txt", "sub/c.txt" }) File.WriteAllText(Path.Combine(src, f), f);
+        Util.MoveFile(src, Path.Combine(Folder, "dst"));
+        var files = new[] { "a.txt", "b.txt", "sub/c.txt" };
+        var logged = Logged;
+        logged.Sort(System.StringComparer.Ordinal);
+        Assert.Equal(System.Array.ConvertAll(files, f => Path.Combine(src, f)), logged);
+        Assert.All(files, f => Assert.Equal(f, File.ReadAllText(Path.Combine(Folder, "dst", f))));
     }
 
     [Fact]

@@ -40,6 +40,24 @@ public class CoreBindingTests : LuaHostFixture
         }
     }
 
+    [Fact]
+    public void IntegersFromScriptsGiveZeroForNumbersNotFiniteAndKeepTheLowBitsOfHugeOnes()
+    {
+        var mgr = AddLuaManager();
+        int saved = AppConst.SocketPort;
+        try
+        {
+            var r = mgr.State.DoString(@"
+                Tinderloft.AppConst.SocketPort = 1/0
+                local b = Tinderloft.ByteBuffer.New()
+                b:WriteInt(1/0) b:WriteInt(-1/0) b:WriteShort(0/0) b:WriteInt(2^64 + 4096)
+                return Tinderloft.AppConst.SocketPort, b");
+            Assert.Equal(0.0, r[0]);
+            Assert.Equal(System.Convert.FromHexString("00000000" + "00000000" + "0000" + "00100000"), ((ByteBuffer)r[1]).ToBytes());
+        }
+        finally { AppConst.SocketPort = saved; }
+    }
+
     [Theory]
     [InlineData("AppName", "'x'")]
     [InlineData("LuaTempDir", "'x'")]

@@ -75,6 +75,21 @@ public class InitStartTests : LuaHostFixture
         Assert.Equal(2.0, mgr.State.GetValue("frames"));
     }
 
+    // The parts are removed as written, before the name is lower-cased.
+    [Theory]
+    [InlineData("LUA/Foo.unity3d", "lua/foo", "foo")]
+    [InlineData("lua/Foo.unity3d", "foo", "lua/foo")]
+    [InlineData("x64/lua_math.unity3d", "lua_math", "x64/lua_math")]
+    [InlineData("X64/LUA_MATH.UNITY3D", "x64/lua_math.unity3d", "lua_math")]
+    public void ASearchNameDropsOnlyTheExactFolderAndExtensionTexts(string bundleName, string searchName, string notName)
+    {
+        FakeBundles.Write(DataPath + bundleName.ToLowerInvariant(), ("Foo.lua.bytes", "return 1"));
+        var loader = new LuaLoader();
+        loader.AddBundle(bundleName);
+        Assert.True(loader.HasSearchBundle(searchName));
+        Assert.False(loader.HasSearchBundle(notName));
+    }
+
     [Fact]
     public void ThirtyTwoBitBuildsReadOnlyTheLuaFolder()
     {
@@ -139,6 +154,8 @@ public class InitStartTests : LuaHostFixture
         mgr.InitStart();
         Assert.Equal("game", mgr.State.GetValue("mainRan"));
         Assert.Equal(new[] { DataPath + "x64/lua.unity3d", DataPath + "x64/lua_logic.unity3d", DataPath + "x64/lua_misc.unity3d" }, mgr.Loader.bundles.Keys);
+        // The malformed bundle is skipped; the engine's bundle layer names it in its error line.
+        Assert.Equal(1, CountLogs("AssetBundle 'x64/lua_math.unity3d'", LogLevel.Error));
         Assert.Equal("extra", mgr.State.DoString("return require 'misc.extra'")[0]);
         Frame();
         Assert.Equal(1.0, mgr.State.GetValue("frames"));

@@ -8,7 +8,7 @@ namespace Tinderloft.Tests.Lua;
 public class LuaManagerTests : LuaHostFixture
 {
     [Fact]
-    public void StateOpensEveryDebianModuleAndMissingOnesFailCleanly()
+    public void StateOpensEveryNativeModuleWithoutAMissingOne()
     {
         var mgr = AddLuaManager();
         var r = mgr.State.DoString(@"
@@ -22,7 +22,10 @@ public class LuaManagerTests : LuaHostFixture
             local bit = require 'bit'
             local socket = require 'socket.core'
             local mime = require 'mime.core'
-            return t.a[3], enc, bad == nil, digits:match('123abc'), bit.band(0xF0, 0x3C), type(socket.gettime), type(mime.b64)");
+            local sproto = require 'sproto.core'
+            local sqlite = require 'lsqlite3'
+            return t.a[3], enc, bad == nil, digits:match('123abc'), bit.band(0xF0, 0x3C), type(socket.gettime), type(mime.b64),
+                type(sproto.newproto), sqlite == sqlite3 and sqlite == package.loaded.sqlite3, type(package.preload['sproto.core'])");
         Assert.Equal(3.0, r[0]);
         Assert.Equal("{\"x\":5}", r[1]);
         Assert.Equal(true, r[2]);
@@ -30,14 +33,10 @@ public class LuaManagerTests : LuaHostFixture
         Assert.Equal(48.0, r[4]);
         Assert.Equal("function", r[5]);
         Assert.Equal("function", r[6]);
-
-        foreach (var missing in new[] { "sproto.core", "lsqlite3" })
-        {
-            var ex = Assert.Throws<LuaException>(() => mgr.State.DoString("require '" + missing + "'"));
-            Assert.Contains("module '" + missing + "' not found", ex.Message);
-        }
-        Assert.Single(Logged, l => l.StartsWith("luaopen_sproto_core"));
-        Assert.Single(Logged, l => l.StartsWith("luaopen_lsqlite3"));
+        Assert.Equal("function", r[7]);
+        Assert.Equal(true, r[8]);
+        Assert.Equal("function", r[9]);
+        Assert.DoesNotContain(Logged, l => l.Contains("native module not installed"));
         Assert.Equal(0, mgr.State.Top);
     }
 

@@ -20,4 +20,21 @@ public class UtilScriptTests : LuaHostFixture
         Assert.Equal("中文", r[2]);
         Assert.Equal(true, r[3]);
     }
+
+    [Fact]
+    public void Byte_arrays_have_one_form_that_every_bytes_binding_takes()
+    {
+        var mgr = AddLuaManager();
+        var r = mgr.State.DoString(@"
+            local U = Tinderloft.Util
+            local b = Tinderloft.ByteBuffer.New()
+            b:WriteString('abc')
+            local bytes = U.decodeStandardBase64('AQID')
+            local back = Tinderloft.ByteBuffer.New(bytes)
+            local w = Tinderloft.ByteBuffer.New()
+            w:WriteBytes(bytes) w:WriteBuffer(b:ToBytes())
+            return U.EncodeBase64(b:ToBytes()), type(bytes), U.EncodeBase64(bytes), back:ReadShort(),
+                U.EncodeBase64(w:ToBytes()), U.EncodeBase64('abc') == U.EncodeBase64(b:ToBytes())");
+        Assert.Equal(new object[] { "YWJj", "userdata", "AQID", 513.0, "AwAAAAECA2FiYw==", false }, r);
+    }
 }

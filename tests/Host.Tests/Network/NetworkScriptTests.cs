@@ -60,6 +60,19 @@ public class NetworkScriptTests : NetFixture
     }
 
     [Fact]
+    public void A_failing_OnSocket_is_logged_and_the_next_event_still_goes_out_in_the_same_frame()
+    {
+        // The pump keeps running: one script error must not hold back the events behind it.
+        Lua(@"local keep = Network.OnSocket
+              function Network.OnSocket(id, buf) if id == 7 then error('bad message') end keep(id, buf) end");
+        NetworkManager.AddEvent(7, new ByteBuffer(new byte[] { 1 }));
+        NetworkManager.AddEvent(8, new ByteBuffer(Encoding.ASCII.GetBytes("ok")));
+        Frame();
+        Assert.Equal(new object[] { 1.0, 8.0, "ok" }, Lua("return #received, received[1].id, received[1].body"));
+        Assert.Single(Logged, t => t.StartsWith("DispatchMessage 7: ") && t.Contains("bad message"));
+    }
+
+    [Fact]
     public void A_script_builds_a_buffer_and_sends_it_framed()
     {
         using var listener = Listen();

@@ -172,6 +172,21 @@ public class SocketSendTests : NetFixture
         return b;
     }
 
+    /// Sends the bodies as frames; the bytes the server must read, in order.
+    byte[] SendFrames(int count, Func<int, byte[]> bodyOf)
+    {
+        var expected = new List<byte>();
+        for (int i = 0; i < count; i++)
+        {
+            var body = bodyOf(i);
+            expected.Add((byte)(body.Length >> 8));
+            expected.Add((byte)body.Length);
+            expected.AddRange(body);
+            Net.SendMessage(Payload(body));
+        }
+        return expected.ToArray();
+    }
+
     [Fact]
     public void A_payload_goes_out_after_a_big_endian_length_and_the_buffer_is_closed()
     {
@@ -188,16 +203,30 @@ public class SocketSendTests : NetFixture
     {
         using var listener = Listen();
         using var server = Connect(listener);
-        var expected = new List<byte>();
-        for (int i = 0; i < 500; i++)
-        {
-            var body = Enumerable.Range(0, 1 + (i * 37) % 3000).Select(k => (byte)(i + k)).ToArray();
-            expected.Add((byte)(body.Length >> 8));
-            expected.Add((byte)body.Length);
-            expected.AddRange(body);
-            Net.SendMessage(Payload(body));
-        }
-        Assert.Equal(expected.ToArray(), ReadExactly(server, expected.Count));
+        var expected = SendFrames(500, i => Enumerable.Range(0, 1 + (i * 37) % 3000).Select(k => (byte)(i + k)).ToArray());
+        Assert.Equal(expected, ReadExactly(server, expected.Length));
+    }
+
+    [Fact]
+    public void Megabytes_sent_to_a_server_that_waits_before_reading_arrive_byte_exact()
+    {
+        using var listener = Listen();
+        using var server = Connect(listener);
+        var expected = SendFrames(100, i => Enumerable.Range(0, 60000).Select(k => (byte)(k * 31 + i)).ToArray());
+        // the client's sends back up until the server starts reading
+        Thread.Sleep(300);
+        Assert.Equal(expected, ReadExactly(server, expected.Length));
+    }
+
+    [Fact]
+    public void Destroying_the_manager_closes_the_connection_and_logs_its_line()
+    {
+        using var listener = Listen();
+        using var server = Connect(listener);
+        Engine.EngineObject.Destroy(Net);
+        Frame();
+        AssertEnded(server);
+        Assert.Equal(1, CountLogs("~NetworkManager was destroy", Engine.LogLevel.Info));
     }
 
     [Fact]
@@ -260,6 +289,17 @@ public class SocketConnectTests : NetFixture
         Assert.Equal(Protocal.Disconnect, Events[1].Id);
         for (int i = 0; i < 20; i++) { Frame(); Thread.Sleep(2); }
         Assert.Equal(2, Events.Count);
+    }
+
+    [Fact]
+    public void Each_failed_attempt_logs_the_callback_line_then_the_retry_line()
+    {
+        AppConst.SocketPort = ClosedPort();
+        Net.SendConnect();
+        Assert.True(StepUntil(() => Events.Count >= 1));
+        var lines = Logged.Where(l => l == "回调这个函数" || l == "服务器未开启，尝试重连。。。。。。").ToArray();
+        Assert.Equal(Enumerable.Repeat(new[] { "回调这个函数", "服务器未开启，尝试重连。。。。。。" }, 10).SelectMany(x => x), lines);
+        Assert.Equal(10, CountLogs("服务器未开启，尝试重连。。。。。。", Engine.LogLevel.Info));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class PathFindAndMoveTests : PathRuntimeFixture
 
     void FinishSearch()
     {
-        Assert.True(mover.LastSearch.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(Bounded.Done(mover.LastSearch, 30));
     }
 
     public override void Dispose()
@@ -205,7 +205,7 @@ public sealed class PathFindAndMoveTests : PathRuntimeFixture
         // A script may clear the flag while its search runs; a second search then overlaps the first.
         m.isOnFinding = false;
         m.MoveTo(1, 1, 1, 3, 1, 1, "1", second);
-        Assert.True(firstSearch.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(Bounded.Done(firstSearch, 30));
         FinishSearch();
         Frame();
         Frame();

@@ -117,7 +117,7 @@ public sealed class PathFindingMapTests : PathRuntimeFixture
             if (round % 50 == 0) pf.initMap(40, 40);
         }
         stop.Cancel();
-        searcher.Wait();
+        Assert.True(Bounded.Done(searcher, 60));
         Assert.True(found > 0);
     }
 

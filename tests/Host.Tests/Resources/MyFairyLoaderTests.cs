@@ -99,6 +99,15 @@ public class MyFairyLoaderTests : ResourceFixture
         Assert.Equal(MyFairyLoader.Outcome.NotHandled, MyFairyLoader.Resolve("ui://package/item", out _, out _));
     }
 
+    [Fact]
+    public void Without_a_resource_manager_the_loader_fails_and_says_why()
+    {
+        AppFacade.Instance.RemoveManager(ManagerName.Resource);
+        Assert.Equal(MyFairyLoader.Outcome.Failed, MyFairyLoader.Resolve("texture://ui_common/bg_main", out _, out _));
+        Assert.True(Load("sprite://icons/items/potion").loadFailed);
+        Assert.Equal(2, CountLogs("MyFairyLoader: there is no ResourceManager.", LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("texture://nothing/x")]
     [InlineData("sprite://../../etc/x")]

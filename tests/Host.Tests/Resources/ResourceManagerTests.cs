@@ -218,9 +218,13 @@ public class ResourceManagerTests : ResourceFixture
         ChainContent();
         rm.Initialize();
         var tex = rm.LoadAssetBundle("d").LoadAsset<TextAsset>("x");
+        var d = rm.bundles["d.unity3d"];
         rm.UnLoadAssetBundle("never");
         rm.UnLoadAssetBundle("d");
         Assert.Equal(new[] { "a.unity3d", "b.unity3d", "c.unity3d" }, rm.bundles.Keys.OrderBy(k => k));
+        Assert.True(d.IsDisposed);
+        Assert.NotSame(d, ContentBundle.FindLoaded("d.unity3d"));
+        Assert.Same(rm.bundles["c.unity3d"], ContentBundle.FindLoaded("c.unity3d"));
         Assert.Equal("d", tex.Text);
         var again = rm.LoadAssetBundle("d");
         Assert.NotNull(again);
@@ -266,14 +270,32 @@ public class ResourceManagerTests : ResourceFixture
     [Fact]
     public void A_synchronous_load_that_finishes_first_keeps_its_entry()
     {
-        Write("bundles/ui/about.txt", "hi");
+        // a name of this test's own, as bundles of other tests may still be open
+        var name = "race" + Guid.NewGuid().ToString("N");
+        Write("bundles/" + name + "/about.txt", "hi");
         Build();
         var f = new RecordingFunction();
-        rm.LoadAssetBundleAsyncForLua("ui", "about", f);
-        var sync = rm.LoadAssetBundle("ui");
+        rm.LoadAssetBundleAsyncForLua(name, "about", f);
+        var sync = rm.LoadAssetBundle(name);
         Assert.True(StepUntil(() => f.Calls.Count > 0));
         Assert.Same(sync, f.Calls[0][0]);
-        Assert.Same(sync, rm.bundles["ui.unity3d"]);
+        Assert.Same(sync, rm.bundles[name + ".unity3d"]);
+        // the per-frame copy that lost was closed: once the kept one goes, no copy stays open
+        rm.UnLoadAssetBundle(name);
+        Assert.Null(ContentBundle.FindLoaded(name + ".unity3d"));
+    }
+
+    [Fact]
+    public void A_second_Initialize_releases_the_old_manifest_bundle()
+    {
+        Build();
+        rm.Initialize();
+        var old = rm.assetbundle;
+        rm.Initialize();
+        Assert.True(old.IsDisposed);
+        Assert.False(rm.assetbundle.IsDisposed);
+        Assert.Same(rm.assetbundle, ContentBundle.FindLoaded(AppConst.AssetDir));
+        Assert.NotNull(rm.manifest);
     }
 
     [Fact]

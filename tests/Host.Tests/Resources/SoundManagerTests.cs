@@ -68,6 +68,21 @@ public class SoundManagerTests : ResourceFixture
         Assert.False(sm.audio.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("Sound/bgm1", true, "Sound/bgm1", false, 1)]
+    [InlineData(null, false, "Sound/bgm1", false, 1)]
+    [InlineData("Sound/bgm1", true, "Sound/bgm1", true, 0)]
+    [InlineData("Sound/bgm1", true, "Sound/bgm10", true, 0)]
+    public void Turning_music_off_runs_the_memory_clean_up(string before, bool on, string name, bool canPlay, int cleanUps)
+    {
+        if (before != null) sm.PlayBacksound(before, on);
+        int runs = 0;
+        Util.UnloadUnusedAssets = () => runs++;
+        try { sm.PlayBacksound(name, canPlay); }
+        finally { Util.UnloadUnusedAssets = null; }
+        Assert.Equal(cleanUps, runs);
+    }
+
     [Fact]
     public void Missing_music_leaves_the_source_silent()
     {
@@ -80,6 +95,7 @@ public class SoundManagerTests : ResourceFixture
     public void An_effect_playing_is_not_restarted_and_another_cuts_it()
     {
         var hit = sm.LoadAudioClip("Sound/hit");
+        sm.soundEffect.Loop = true; // as a script may leave it
         sm.Play(hit, Vector3.Zero);
         sm.Play(hit, Vector3.Zero);
         Assert.Equal(1, Device.Plays);

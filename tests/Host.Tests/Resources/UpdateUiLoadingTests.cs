@@ -37,6 +37,23 @@ public class UpdateUiLoadingTests : ResourceFixture
         Assert.Single(Lines(LogLevel.Info, Util.DataPath + "  " + PackageFolder));
     }
 
+    sealed class LateProbe : Component
+    {
+        public System.Action Late;
+        protected override void LateUpdate() => Late?.Invoke();
+    }
+
+    [Fact]
+    public void The_callback_runs_after_the_frames_late_updates()
+    {
+        BuildIntoPackage();
+        var order = new List<string>();
+        new GameObject("probe").AddComponent<LateProbe>().Late = () => order.Add("late");
+        rm.LoadUIAssetBundle("update_ui_asset", b => order.Add("callback"));
+        Frame();
+        Assert.Equal(new[] { "late", "callback" }, order);
+    }
+
     [Fact]
     public void Later_launches_do_not_copy_again()
     {

@@ -111,6 +111,18 @@ public class EditModeTests : SortFixture
         Assert.Equal(aUnder, Order(a) < Order(b));
     }
 
+    [Fact]
+    public void A_block_whose_renderer_is_gone_is_not_taken_for_the_record_being_placed()
+    {
+        // Under the engine's rule the stale block would equal every record without a group, and the
+        // record would be passed over it instead of going under it.
+        var a = Sprite(B, 1, 1, w: 2, h: 2, obsAttr: 3);
+        var stale = Sprite(B, 2, 1, w: 2, h: 2, obsAttr: 1);
+        Engine.EngineObject.DestroyImmediate(stale.sprite.GameObject);
+        Manager.findEditBlock();
+        Assert.Equal(0, Order(a));
+    }
+
     [Theory]
     [InlineData(1, true)]   // top floor 2 rises above floor 1: the record goes in front (under)
     [InlineData(0, false)]
@@ -225,16 +237,16 @@ public class EditModeTests : SortFixture
         var task = Manager.findUpblocks(0);
         t.setMapPosition(40, 40, 1);
         Manager.sortList.Remove(s);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(task, 10));
         Assert.Equal(new[] { t }, r.upBlocks.Keys);
         Assert.Equal((5, 7), (r.relatedMapX, r.relatedXWidth));
 
         t.setMapPosition(6, 2, 1);
         Manager.sortList.Insert(1, s);
-        Assert.True(Manager.findUpblocksBySelfUpblocks(0).Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.findUpblocksBySelfUpblocks(0), 10));
         Assert.True(Has(r.upBlocks, s) && Has(r.upBlocks, t));
 
-        Assert.True(Manager.findLeftBlocks(2).Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.findLeftBlocks(2), 10));
         Assert.Equal(new[] { l }, t.leftBlocks.Keys);
     }
 

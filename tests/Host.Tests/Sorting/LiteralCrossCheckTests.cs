@@ -125,11 +125,11 @@ public class LiteralCrossCheckTests : SortFixture
         {
             int i = rnd.Next(count);
             SortSprite s = ours[i], t = twins[i];
-            Assert.True(Manager.findUpblocks(i).Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(Bounded.Done(Manager.findUpblocks(i), 10));
             reference.findUpblocks(t);
-            Assert.True(Manager.findLeftBlocks(i).Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(Bounded.Done(Manager.findLeftBlocks(i), 10));
             reference.findLeftBlocks(t);
-            Assert.True(Manager.findUpblocksBySelfUpblocks(i).Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(Bounded.Done(Manager.findUpblocksBySelfUpblocks(i), 10));
             reference.findUpblocksBySelfUpblocks(t);
             AssertSameRelations(s, t);
         }

@@ -132,7 +132,7 @@ public class RolePlacementTests : SortFixture
             Assert.Equal(7, role.zIndex);
             Assert.Null(block.afterMeList);
         }
-        Assert.True(Manager.RoleHandOver.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Assert.False(CoverSortManager.Sorting);
         Assert.Equal(6000, role.zIndex);
@@ -153,7 +153,7 @@ public class RolePlacementTests : SortFixture
         var cb = new RecordingFunction();
         Manager.sortRole(cb);
         EngineObject.DestroyImmediate(lost.sprite.GameObject);
-        Assert.True(Manager.RoleHandOver.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Assert.Equal(1, cb.Calls);
         Assert.True(LoggedText("dead"));
@@ -169,7 +169,7 @@ public class RolePlacementTests : SortFixture
         var second = new RecordingFunction();
         var first = new RecordingFunction { OnCall = () => Manager.sortRole(second) };
         PlaceRoles(first);
-        Assert.True(Manager.RoleHandOver.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Assert.Equal((1, 1), (first.Calls, second.Calls));
 

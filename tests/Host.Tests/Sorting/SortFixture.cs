@@ -59,7 +59,7 @@ public abstract class SortFixture : ManagerFixture
     protected void PlaceRoles(LuaFunction callback = null)
     {
         Manager.sortRole(callback);
-        Assert.True(Manager.RoleHandOver.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
     }
 

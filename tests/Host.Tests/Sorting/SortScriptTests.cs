@@ -57,13 +57,13 @@ public class SortScriptTests : SortFixture
             calls = 0
             mgr:sortRole(function() calls = calls + 1; seen = role.sprite.SortingOrder; sorting = CoverSortManager.Sorting end)
             mgr:sortRole(function() calls = calls + 100 end)");
-        Assert.True(Manager.RoleHandOver.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Frame();
         var r = lua.State.DoString("return calls, seen, sorting, block.sprite.SortingOrder, role.zIndex, block.afterMeList.Count");
         Assert.Equal(new object[] { 1.0, 0.0, false, 150.0, 6000.0, 1.0 }, r);
         lua.State.DoString("CoverSortManager.Instance:sortRole()");
-        Assert.True(Manager.RoleHandOver.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Assert.False(CoverSortManager.Sorting);
     }

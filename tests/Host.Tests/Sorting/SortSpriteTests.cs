@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using System.Linq;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Tests.Sorting;
@@ -88,16 +90,40 @@ public class SortSpriteTests : SortFixture
         twin.setSortable(false);
         Assert.Equal(new[] { twin }, Manager.sortList);
 
-        var deadGo = new GameObject("dead");
-        var stale = new SortSprite(deadGo.AddComponent<SpriteRenderer>());
-        var other = new SortSprite(new GameObject("o").AddComponent<SpriteRenderer>());
-        EngineObject.DestroyImmediate(deadGo);
-        // The stale record has no renderer and no group, so it equals any record without a group.
-        Manager.removeSortSprite(other);
-        Assert.DoesNotContain(stale, Manager.sortList);
-        Assert.Contains(other, Manager.sortList);
-        Manager.removeSortSprite(new SortSprite((SortingGroup)null));
-        Assert.Equal(new[] { twin, other }, Manager.sortList);
+        // A record with neither renderer nor group equals every record without a group, so it goes
+        // in place of a renderer record listed after it.
+        var bare = new SortSprite((SortingGroup)null);
+        Manager.sortList.Remove(bare);
+        Manager.sortList.Insert(0, bare);
+        Manager.removeSortSprite(twin);
+        AssertListed(twin);
+    }
+
+    void AssertListed(params SortSprite[] expected) =>
+        Assert.True(expected.SequenceEqual(Manager.sortList, ReferenceEqualityComparer.Instance),
+            string.Join(", ", Manager.sortList.Select(s => s?.name)));
+
+    [Fact]
+    public void A_record_whose_renderer_or_group_was_destroyed_equals_only_records_of_that_same_object()
+    {
+        var goneA = new GameObject("a");
+        var goneB = new GameObject("b");
+        var a = new SortSprite(goneA.AddComponent<SpriteRenderer>());
+        var b = new SortSprite(goneB.AddComponent<SpriteRenderer>());
+        var twinOfB = new SortSprite(b.sprite);
+        var ga = new SortSprite(goneA.AddComponent<SortingGroup>());
+        var gb = new SortSprite(goneB.AddComponent<SortingGroup>());
+        var live = new SortSprite(new GameObject("o").AddComponent<SpriteRenderer>());
+        EngineObject.DestroyImmediate(goneA);
+        EngineObject.DestroyImmediate(goneB);
+        Assert.False(a.Equals(b));
+        Assert.True(b.Equals(twinOfB));
+        Assert.False(ga.Equals(gb));
+        Assert.False(a.Equals(live));
+        Manager.removeSortSprite(b);
+        Manager.removeSortSprite(gb);
+        Manager.removeSortSprite(live);
+        AssertListed(a, twinOfB, ga);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Tinderloft.Engine;
 
 namespace Tinderloft.Tests;
 
-/// The tests' own entry point: "update-child FOLDER BASEURL" runs the extraction and the content
+/// "update-child FOLDER BASEURL" runs the extraction and the content
 /// update on a headless engine below FOLDER against BASEURL, confirming the download, and prints
 /// one line per screen message. Exit code 0: the run handed over ("Initialized"); 3: "updateFail";
 /// 4: neither within a minute. The kill tests start it and end it with SIGKILL at chosen moments.
@@ -25,7 +25,7 @@ public static class UpdateChild
         }
     }
 
-    public static int Main(string[] args)
+    public static int Entry(string[] args)
     {
         if (args.Length == 4 && args[0] == "update-window") return UpdateWindowChild.Run(args[1], args[2], args[3]);
         if (args.Length != 3 || args[0] != "update-child") return 2;

@@ -51,7 +51,7 @@ public sealed class UpdateWindowTests : IDisposable
             p.Kill(true);
             Assert.Fail("the window run did not end");
         }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}{err.Result}");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}{Bounded.Result(err)}");
         Assert.Equal(60, Directory.GetFiles(Path.Combine(data, "bundles")).Length);
 
         var question = Image.Decode(File.ReadAllBytes(Path.Combine(shots, "question.png")));

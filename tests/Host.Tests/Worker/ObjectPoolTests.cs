@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Tests.Worker;
@@ -18,11 +19,12 @@ public class ObjectPoolTests : ManagerFixture
     [Fact]
     public void A_template_pool_hands_out_its_copies_and_no_more()
     {
+        ManagerObject.Transform.LocalPosition = new Vector3(5, -7, 0);
         var pool = pools.CreatePool("coins", 3, 10, Coin());
         var root = ManagerObject.Transform.Find("ObjectPool");
         Assert.NotNull(root);
         Assert.Equal(3, root.ChildCount);
-        Assert.Equal(Vector3.One, root.LocalScale);
+        Assert.Equal((Vector3.One, Vector3.Zero), (root.LocalScale, root.LocalPosition));
 
         var got = new[] { pools.Get("coins"), pools.Get("coins"), pools.Get("coins") };
         Assert.All(got, g => Assert.True(g != null && g.ActiveSelf && g.Name == "Coin" && g.Transform.Find("Shine") != null));
@@ -35,6 +37,21 @@ public class ObjectPoolTests : ManagerFixture
         Assert.False(got[1].ActiveSelf);
         Assert.Same(got[1], pools.Get("coins"));
         Assert.Same(pool, pools.GetPool("coins"));
+    }
+
+    [Fact]
+    public void A_copy_returned_under_a_moved_parent_keeps_its_local_position()
+    {
+        ManagerObject.Transform.LocalPosition = new Vector3(40, 30, 0);
+        pools.CreatePool("coins", 1, 1, Coin());
+        var coin = pools.Get("coins");
+        var holder = new GameObject("Holder");
+        holder.Transform.LocalPosition = new Vector3(-100, 250, 0);
+        coin.Transform.SetParent(holder.Transform, false);
+        coin.Transform.LocalPosition = new Vector3(3, 4, 0);
+        pools.Release("coins", coin);
+        Assert.Same(ManagerObject.Transform.Find("ObjectPool"), coin.Transform.Parent);
+        Assert.Equal(new Vector3(3, 4, 0), coin.Transform.LocalPosition);
     }
 
     [Fact]
@@ -93,6 +110,31 @@ public class ObjectPoolTests : ManagerFixture
         pool.Get();
         Assert.Throws<InvalidOperationException>(() => pool.Get());
         Assert.Equal((2, 2, 0), (pool.countAll, pool.countActive, pool.countInactive));
+    }
+
+    [Fact]
+    public void Typed_pool_counts_an_element_once_without_keeping_it_alive_after_it_is_taken()
+    {
+        var pool = pools.CreatePool<Item>(null, null);
+        var taken = ReleaseAndTake(pool);
+        for (int i = 0; i < 5 && taken.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(taken.IsAlive);
+        Assert.Equal(1, pool.countAll);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference ReleaseAndTake(ObjectPool<Item> pool)
+    {
+        var item = new Item();
+        pool.Release(item);
+        pool.Get();
+        pool.Release(item);
+        pool.Get();
+        return new WeakReference(item);
     }
 
     [Fact]

@@ -129,6 +129,23 @@ public class ThreadManagerTests : ManagerFixture
     }
 
     [Fact]
+    public void A_jobs_script_callback_runs_before_its_facade_message()
+    {
+        var order = new List<string>();
+        var view = new OrderView(order, NotiConst.UPDATE_DOWNLOAD);
+        threads.AddEvent(Job(NotiConst.UPDATE_EXTRACT, 1, 2, 3), d => { lock (order) order.Add("callback"); });
+        Assert.True(StepUntil(() => { lock (order) return order.Count == 2; }));
+        Assert.Equal(new[] { "callback", "view" }, order);
+    }
+
+    sealed class OrderView : IView
+    {
+        readonly List<string> order;
+        public OrderView(List<string> order, string name) { this.order = order; Controller.Instance.RegisterViewCommand(this, new[] { name }); }
+        public void OnMessage(IMessage message) { lock (order) order.Add("view"); }
+    }
+
+    [Fact]
     public void An_unknown_job_is_taken_and_nothing_happens_and_a_bad_job_is_logged()
     {
         threads.AddEvent(Job("Other", 1), Record);

@@ -86,6 +86,26 @@ public class TimerManagerTests : ManagerFixture
         Assert.Equal(1, c.Calls);
     }
 
+    // A resume acts only on a listed entry, so after it a removed entry stays skipped for good.
+    [Theory]
+    [InlineData("0 1", "1 1 3 3")]
+    [InlineData("1 2", "3 1 1 3")]
+    [InlineData("2 3", "3 3 1 1")]
+    [InlineData("0 1 2 3", "1 1 1 1")]
+    [InlineData("0 2", "1 3 1 3")]
+    public void Every_entry_marked_for_removal_leaves_in_one_pass(string marked, string calls)
+    {
+        var targets = new CountingTarget[4];
+        var entries = Enumerable.Range(0, 4).Select(i => Entry(out targets[i])).ToArray();
+        foreach (var e in entries) timers.AddTimerEvent(e);
+        Frame(0.25);
+        foreach (var i in marked.Split(' ').Select(int.Parse)) timers.RemoveTimerEvent(entries[i]);
+        Run(1.0);
+        foreach (var e in entries) timers.ResumeTimerEvent(e);
+        Run(1.0);
+        Assert.Equal(calls, string.Join(" ", targets.Select(t => t.Calls)));
+    }
+
     [Fact]
     public void A_target_that_is_no_timer_fails_the_pass_and_the_next_pass_tries_again()
     {

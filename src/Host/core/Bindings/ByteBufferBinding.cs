@@ -32,7 +32,8 @@ static class ByteBufferBinding
             .Method("Flush", x => x.Flush());
     }
 
-    // ByteBuffer.New() makes a write buffer, ByteBuffer.New(s) a read buffer over the string's bytes.
+    // ByteBuffer.New() makes a write buffer, ByteBuffer.New(s) a read buffer over a string's bytes or a
+    // host byte array.
     static int New(LuaStack s)
     {
         if (s.Count == 0)
@@ -40,7 +41,7 @@ static class ByteBufferBinding
             s.PushObject(new ByteBuffer());
             return 1;
         }
-        if (s.Count == 1 && s.TypeAt(1) == LuaType.String)
+        if (s.Count == 1 && (s.TypeAt(1) == LuaType.String || (s.TypeAt(1) == LuaType.UserData && s.ToAny(1) is byte[])))
         {
             s.PushObject(new ByteBuffer(s.CheckBytes(1)));
             return 1;

@@ -13,7 +13,7 @@ static class UtilBinding
             .Function("md5file", (string f) => Util.md5file(f))
             .Function("EncodeBase64", (string s) => Util.EncodeBase64(s))
             .Function("EncodeBase64", (byte[] bytes) => Util.EncodeBase64(bytes))
-            .Function("decodeStandardBase64", (string s) => Util.decodeStandardBase64(s))
+            .Function("decodeStandardBase64", DecodeStandardBase64)
             .Function("DecodeBase64", (string s) => Util.DecodeBase64(s))
             .Function("DecodeBase64ForLoop", (string s) => Util.DecodeBase64ForLoop(s))
             .Function("Int", (object o) => Util.Int(o))
@@ -46,6 +46,14 @@ static class UtilBinding
             .Property("DCIMPath", () => Util.DCIMPath)
             .Property("NetAvailable", () => Util.NetAvailable)
             .Property("IsWifi", () => Util.IsWifi);
+    }
+
+    // A host byte array, the form ToBytes and ReadBytes hand out, not a string.
+    static int DecodeStandardBase64(LuaStack s)
+    {
+        s.CheckCount(1);
+        s.PushObject(Util.decodeStandardBase64(s.CheckString(1)));
+        return 1;
     }
 
     // Util.Random(min, max): scripts' numbers always take the float form, bounds included.
@@ -95,6 +103,7 @@ static class ScriptArgs
         {
             if (v is LuaFunction f) f.Dispose();
             else if (v is LuaTable t) t.Dispose();
+            else if (v is LuaValueRef r) r.Dispose();
         }
     }
 }

@@ -1,0 +1,119 @@
+using System;
+using System.Diagnostics;
+using System.Text;
+using Tinderloft.Scripting;
+using Tinderloft.Tests.Lua;
+using Tinderloft.Ui;
+
+namespace Tinderloft.Tests.Hostile;
+
+/// Cases that once crashed the process run in a child process of the test assembly, so that a
+/// relapse fails one test instead of ending the whole run. The child prints what it saw.
+public static class ChildCases
+{
+    public static int Entry(string[] args)
+    {
+        if (args.Length == 3 && args[0] == "settings-writer") return WriteSettings(args[1], args[2]);
+        if (args.Length != 2 || args[0] != "case") return 2;
+        if (args[1].StartsWith("ui-"))
+        {
+            try
+            {
+                UIPackageCompiler.Compile(HostilePackages.Source(args[1]), _ => null);
+                Console.WriteLine("compiled");
+            }
+            catch (UIPackageException e) { Console.WriteLine("refused " + e.Message); }
+            return 0;
+        }
+        using var host = new ChildLuaHost();
+        try
+        {
+            var r = host.Run(args[1]);
+            Console.WriteLine("ok " + string.Join(" ", r));
+        }
+        catch (LuaException e)
+        {
+            Console.WriteLine("lua error " + e.Message);
+        }
+        return 0;
+    }
+
+    // Saves one settings file over and over; prints how many saves failed.
+    static int WriteSettings(string path, string writer)
+    {
+        var settings = new Tinderloft.Engine.Settings(path);
+        int failed = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            try { settings.SetInt("count_" + writer, i); }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { failed++; }
+        }
+        Console.WriteLine("failed " + failed);
+        return 0;
+    }
+
+    /// Runs one case in a child process (bounded wait); its exit code and its output.
+    public static (int code, string output) Run(string name) => Run("case", name);
+
+    /// Runs one case in a child process and fails unless it ended normally; its output.
+    public static string RunToEnd(string name)
+    {
+        var (code, output) = Run(name);
+        Assert.True(code == 0, "child exited with " + code + ": " + output);
+        return output;
+    }
+
+    /// Runs the test assembly as a child process with these arguments (bounded wait).
+    public static (int code, string output) Run(params string[] args)
+    {
+        var dll = typeof(ChildCases).Assembly.Location;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        var output = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            return (-1, "timed out");
+        }
+        p.WaitForExit();
+        lock (output) return (p.ExitCode, output.ToString());
+    }
+
+    sealed class ChildLuaHost : LuaHostFixture
+    {
+        public object[] Run(string name)
+        {
+            var mgr = AddLuaManager();
+            mgr.State.SetGlobal("mgr", mgr);
+            return mgr.State.DoString(Scripts(name), name);
+        }
+
+        static string Scripts(string name) => name switch
+        {
+            // thousands of arguments and results cross the bridge on top of a stack that already
+            // holds thousands of values
+            "many-values" => @"
+                local U = Tinderloft.Util
+                local t = {}
+                for i = 1, 7000 do t[i] = i end
+                M = { count = function(...) return select('#', ...) end, all = function() return unpack(t) end }
+                local ok1, e1 = pcall(U.CallMethod, 'M', 'count', unpack(t))
+                local ok2, e2 = pcall(U.CallMethod, 'M', 'all', unpack(t, 1, 2000))
+                local ok3, n = pcall(U.CallMethod, 'M', 'count', 1, 2, 3)
+                return ok1, e1, ok2, e2, ok3, n",
+            // a script closes the Lua host that runs it
+            "close-inside" => @"
+                local ok, e = pcall(function() mgr:Close() end)
+                return ok, e",
+            _ => throw new ArgumentException("no case " + name),
+        };
+    }
+}
