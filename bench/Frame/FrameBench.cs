@@ -12,7 +12,7 @@ namespace Tinderloft.Bench.Frame;
 public sealed class FrameBench : IBenchmark
 {
     static readonly int[] Counts = { 1000, 5000, 20_000 };
-    const int Rounds = 5;
+    const int RoundCount = 5;
 
     public string Name => "frame";
     public string Description => "sprite frames through the window and headless, against bare raylib and a bare loop";
@@ -28,40 +28,29 @@ public sealed class FrameBench : IBenchmark
         using var ours = new HeadlessFrame(n);
         var bare = new HeadlessFrame.Bare(n);
         int frames = Math.Max(50, 2_000_000 / n);
-        var o = new List<double>();
-        var b = new List<double>();
-        double oursBytes = 0, bareBytes = 0;
-        for (int round = 0; round < Rounds; round++)
-        {
-            var (om, ob) = ours.Measure(frames);
-            var (bm, bb) = bare.Measure(frames);
-            o.Add(om);
-            b.Add(bm);
-            oursBytes = Math.Max(oursBytes, ob);
-            bareBytes = Math.Max(bareBytes, bb);
-        }
-        r.Note($"headless N={n} rounds: ours {Join(o)} ms, reference {Join(b)} ms");
-        r.Add($"headless N={n}", Median(o), Median(b), "ms/frame");
-        r.Add($"headless bytes N={n}", oursBytes, bareBytes, "B/frame");
+        Rounds(r, "headless", n, () => ours.Measure(frames), () => bare.Measure(frames));
     }
 
-    static void Window(Report r, int n)
+    static void Window(Report r, int n) => Rounds(r, "window", n, () => Child("engine", n), () => Child("bare", n));
+
+    // Alternates the two sides for the rounds; reports the medians and the most bytes a frame.
+    static void Rounds(Report r, string what, int n, Func<(double ms, double bytes)> ours, Func<(double ms, double bytes)> reference)
     {
         var o = new List<double>();
         var b = new List<double>();
         double oursBytes = 0, bareBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < RoundCount; round++)
         {
-            var (om, ob) = Child("engine", n);
-            var (bm, bb) = Child("bare", n);
+            var (om, ob) = ours();
+            var (bm, bb) = reference();
             o.Add(om);
             b.Add(bm);
             oursBytes = Math.Max(oursBytes, ob);
             bareBytes = Math.Max(bareBytes, bb);
         }
-        r.Note($"window N={n} rounds: ours {Join(o)} ms, reference {Join(b)} ms");
-        r.Add($"window N={n}", Median(o), Median(b), "ms/frame");
-        r.Add($"window bytes N={n}", oursBytes, bareBytes, "B/frame");
+        r.Note($"{what} N={n} rounds: ours {Join(o)} ms, reference {Join(b)} ms");
+        r.Add($"{what} N={n}", Median(o), Median(b), "ms/frame");
+        r.Add($"{what} bytes N={n}", oursBytes, bareBytes, "B/frame");
     }
 
     static string Join(List<double> xs) => string.Join(" ", xs.Select(x => x.ToString("0.###", CultureInfo.InvariantCulture)));

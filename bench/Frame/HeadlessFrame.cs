@@ -25,9 +25,9 @@ public sealed class HeadlessFrame : IDisposable
     public (double ms, double bytes) Measure(int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) rt.Step(backend);
-        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
         return (ms, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
     }
 
@@ -72,9 +72,9 @@ public sealed class HeadlessFrame : IDisposable
         public (double ms, double bytes) Measure(int frames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) Frame();
-            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
             return (ms, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
         }
     }

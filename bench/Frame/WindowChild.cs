@@ -40,10 +40,10 @@ public static class WindowChild
             EngineScene.Build(count);
             for (int i = 0; i < Warmup; i++) rt.RunFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             int frames = Frames(count);
             for (int i = 0; i < frames; i++) rt.RunFrame();
-            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
             return (ms, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
         }
         finally
@@ -99,10 +99,10 @@ public static class BareRaylib
         }
         for (int i = 0; i < WindowChild.Warmup; i++) OneFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         int frames = WindowChild.Frames(count);
         for (int i = 0; i < frames; i++) OneFrame();
-        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         foreach (var t in textures) R.UnloadTexture(t);
         R.CloseWindow();
