@@ -99,11 +99,17 @@ png(os.path.join(here, "bundles/map/iso/block_low.png"), CUBE, TOP + RISE, cube(
 png(os.path.join(here, "bundles/map/iso/block_high.png"), CUBE, TOP + RISE, cube((110, 150, 200, 255)))
 png(os.path.join(here, "bundles/map/iso/hero.png"), 10, 22, hero)
 
-# The picture that only the content server has: a small banner, shown once the update brought it.
+# The picture that only the content server has: a banner shown once the update brought it. Its
+# grain keeps the file large enough (about 0.2 MB) for the size question to show a number.
+seed = [12345]
+def grain():
+    seed[0] = (seed[0] * 1103515245 + 12345) & 0x7FFFFFFF
+    return seed[0] >> 16 & 0x3F
 def banner(x, y):
-    if x in (0, 95) or y in (0, 31): return (255, 255, 255, 255)
-    return (230, 120 + y * 3, 40, 255)
-png(os.path.join(here, "published/bundles/news/banner.png"), 96, 32, banner)
+    if x in (0, 1, 318, 319) or y in (0, 1, 158, 159): return (255, 255, 255, 255)
+    g = grain()
+    return (200 + g // 2, 90 + y // 2 + g, 30 + g, 255)
+png(os.path.join(here, "published/bundles/news/banner.png"), 320, 160, banner)
 
 # The background music: a short loop of four notes.
 def melody(path, notes, note_seconds, rate=22050, volume=0.25):

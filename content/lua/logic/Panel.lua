@@ -32,8 +32,8 @@ function Panel.Show(demo)
 
     if demo.banner then
         local banner = Engine.GameObject.New("banner")
-        banner.Transform.Position = Engine.Vector3.New(0, 250, 0)
-        banner.Transform.LocalScale = Engine.Vector3.New(2, 2, 1)
+        banner.Transform.Position = Engine.Vector3.New(380, 230, 0)
+        banner.Transform.LocalScale = Engine.Vector3.New(1, 1, 1)
         banner:AddComponent("SpriteRenderer").Sprite = rm:LoadSprite("news", "banner", "banner")
         Engine.Log.Info("Panel: the news banner from the content server is shown")
     end

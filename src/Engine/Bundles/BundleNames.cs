@@ -6,16 +6,18 @@ namespace Tinderloft.Engine;
 /// Checks for bundle and asset names, which come from content, scripts and addresses.
 public static class BundleNames
 {
-    /// True for a relative path that stays inside its folder: not empty, not rooted, no ".." part,
-    /// no drive or scheme, no control characters. Both "/" and "\" count as separators.
+    /// True for a relative path that stays inside its folder: not empty, not rooted, no "." or ".."
+    /// part and no empty one, no drive or scheme, no control characters, no "?" or "#" (which would
+    /// change an address built from it). Both "/" and "\" count as separators. This is the one
+    /// check for every name that comes from content, scripts, addresses or a server's list.
     public static bool IsSafeRelativePath(string name)
     {
         if (string.IsNullOrEmpty(name)) return false;
         if (name[0] == '/' || name[0] == '\\' || name.IndexOf(':') >= 0) return false;
         foreach (char c in name)
-            if (c < 32 || c == 127) return false;
+            if (c < 32 || c == 127 || c == '?' || c == '#') return false;
         foreach (var part in name.Split('/', '\\'))
-            if (part == "..") return false;
+            if (part.Length == 0 || part == "." || part == "..") return false;
         return !Path.IsPathRooted(name);
     }
 

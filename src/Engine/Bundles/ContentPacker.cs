@@ -388,7 +388,7 @@ public static class ContentPacker
         }
     }
 
-    /// The content list: one line per file, "path|md5|size in KB".
+    /// The content list (ContentList): one line per file, "path|md5|size in KB".
     static void WriteList(string outDir, string listName, ContentPackResult result)
     {
         result.Files.Sort(StringComparer.Ordinal);
@@ -403,7 +403,8 @@ public static class ContentPacker
                 hash = MD5.HashData(fs);
                 length = fs.Length;
             }
-            sb.Append(rel).Append('|').Append(Convert.ToHexStringLower(hash)).Append('|').Append(length / 1024).Append('\n');
+            if (!BundleNames.IsSafeRelativePath(rel)) throw new ContentBuildException(rel + ": cannot be listed in " + listName);
+            sb.Append(ContentList.FormatLine(rel, Convert.ToHexStringLower(hash), length / 1024));
         }
         var list = Path.Combine(outDir, listName);
         File.WriteAllText(list + ".tmp", sb.ToString(), new UTF8Encoding(false));

@@ -21,6 +21,9 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// Marks an object that a scene load keeps (hosts of work that outlives one scene).
+    public bool KeepAcrossScenes { get; set; }
+
     /// Active when this object and every ancestor are active.
     public bool ActiveInHierarchy
     {

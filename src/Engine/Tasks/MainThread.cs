@@ -16,7 +16,7 @@ public sealed class MainThread : SynchronizationContext
         threadId = Environment.CurrentManagedThreadId;
     }
 
-    public static MainThread Current => Runtime.Current.MainThread;
+    public static new MainThread Current => Runtime.Current.MainThread;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == threadId;
 

@@ -9,7 +9,8 @@ namespace Tinderloft.Engine;
 
 /// A web request that a task can wait on (yield it). GET and POST over HTTP; a plain file path or a
 /// "file://" address is read from disk. The result fields are written before IsDone turns true.
-public sealed class WebRequest : IWaitable
+/// Dispose aborts a running request (it then ends with the error "Request aborted").
+public sealed class WebRequest : IWaitable, IDisposable
 {
     static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
     {
@@ -17,6 +18,10 @@ public sealed class WebRequest : IWaitable
     };
 
     volatile bool done;
+    volatile bool disposed;
+    long received;
+    long expected = -1;
+    readonly CancellationTokenSource abort = new();
 
     public string Url { get; }
     public bool IsDone => done;
@@ -27,6 +32,25 @@ public sealed class WebRequest : IWaitable
     public byte[] Bytes { get; private set; }
     public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    /// Body bytes received so far.
+    public long DownloadedBytes => Interlocked.Read(ref received);
+    /// From 0 to 1: the share of the declared body received, 1 once done (0 while the length is unknown).
+    public float Progress
+    {
+        get
+        {
+            if (done) return 1;
+            long total = Interlocked.Read(ref expected);
+            return total > 0 ? Math.Min(1f, (float)DownloadedBytes / total) : 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        abort.Cancel();
+    }
 
     WebRequest(string url) { Url = url; }
 
@@ -92,27 +116,44 @@ public sealed class WebRequest : IWaitable
 
     async Task Send(Func<HttpRequestMessage> make, int timeoutSeconds)
     {
-        using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
             using var req = make();
-            using var resp = await client.SendAsync(req, cts.Token).ConfigureAwait(false);
+            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             ResponseCode = (long)resp.StatusCode;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             ResponseHeaders = headers;
-            Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            Interlocked.Exchange(ref expected, resp.Content.Headers.ContentLength ?? -1);
+            Bytes = await ReadBody(resp.Content, cts.Token).ConfigureAwait(false);
             if (ResponseCode >= 400) Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}";
         }
         catch (OperationCanceledException)
         {
-            Error = "Request timeout";
+            Error = disposed ? "Request aborted" : "Request timeout";
         }
         catch (Exception e)
         {
             Error = e.InnerException?.Message ?? e.Message;
         }
         done = true;
+    }
+
+    async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)
+    {
+        using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        long total = Interlocked.Read(ref expected);
+        var into = new MemoryStream(total > 0 && total <= 64 << 20 ? (int)total : 0);
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            into.Write(buffer, 0, n);
+            Interlocked.Add(ref received, n);
+        }
+        return into.ToArray();
     }
 }

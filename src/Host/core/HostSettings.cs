@@ -11,10 +11,12 @@ public static class HostSettings
 {
     static readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["WebUrl"] = "http://content.tinderloft.example/QuenmarkUpdateAndroid/",
-        ["BackupUrl"] = "http://backup.tinderloft.example/StreamingAssets/",
+        ["WebUrl"] = "https://content.tinderloft.example/QuenmarkUpdateAndroid/",
+        ["BackupUrl"] = "https://backup.tinderloft.example/StreamingAssets/",
         ["LogServerHost"] = "backup.tinderloft.example",
         ["LogServerPort"] = "8080",
+        ["UpdateFileAttempts"] = "5",
+        ["UpdateListTimeout"] = "30",
         ["GameServerHost"] = "",
         ["GameServerPort"] = "0",
         ["StoreClientId"] = "",
@@ -32,13 +34,20 @@ public static class HostSettings
 
     /// The game server's address and port that the scripts find in AppConst at start (they may change them).
     public static string GameServerHost => Get("GameServerHost");
-    public static int GameServerPort => int.TryParse(Get("GameServerPort"), out int p) ? p : 0;
+    public static int GameServerPort => GetInt("GameServerPort", 0);
 
     /// The store's client id: the account service's and, as the game identifier, the anti-addiction service's.
     public static string StoreClientId => Get("StoreClientId");
     public static string StoreAppId => Get("StoreAppId");
-    public static string StorePageUrl => Get("StorePageUrl");
     public static string CrashReportAppId => Get("CrashReportAppId");
+    /// How many times the content update tries one file before it gives up.
+    public static int UpdateFileAttempts => Math.Max(1, GetInt("UpdateFileAttempts", 5));
+    /// Seconds the content update waits for the content list.
+    public static int UpdateListTimeout => Math.Max(1, GetInt("UpdateListTimeout", 30));
+    /// The store page that the update screen opens when the installed version is too old.
+    public static string StorePageUrl => Get("StorePageUrl");
+
+    static int GetInt(string key, int fallback) => int.TryParse(Get(key), out int v) ? v : fallback;
 
     public static string Get(string key, string fallback = null)
     {

@@ -11,6 +11,8 @@ static class GameManagerBinding
         b.Class<GameManager>("Tinderloft")
             .Method("CheckExtractResource", m => m.CheckExtractResource())
             .Method("OnResourceInited", m => m.OnResourceInited())
-            .Method("NeedUpdateGameApk", m => m.NeedUpdateGameApk());
+            .Method("NeedUpdateGameApk", m => m.NeedUpdateGameApk())
+            .Field("DownloadItems", m => m.DownloadItems, (m, v) => m.DownloadItems = v)
+            .Property("canDownLoad", () => GameManager.canDownLoad, v => GameManager.canDownLoad = v);
     }
 }

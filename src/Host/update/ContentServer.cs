@@ -1,0 +1,24 @@
+using System;
+using System.Globalization;
+
+namespace Tinderloft;
+
+/// Rules for the content server's base addresses and the run's cache-busting stamp.
+public static class ContentServer
+{
+    /// Why a base address may not be used, or null when it may. Downloaded scripts are checked only
+    /// by the list's MD5, so the list must come over https; plain http is allowed for a loopback
+    /// host only (development and tests).
+    public static string Refusal(string baseUrl)
+    {
+        if (string.IsNullOrEmpty(baseUrl)) return "the content address is not set";
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri)) return "the content address is not an absolute address";
+        if (uri.Scheme == Uri.UriSchemeHttps) return null;
+        if (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) return null;
+        return "the content address must use https (plain http only for a loopback host)";
+    }
+
+    /// The stamp of a run: "yyyymmddhhmmss" with "mm" the minute both times and "hh" the hour of the
+    /// twelve-hour clock, as the content server has always been sent it.
+    public static string Stamp(DateTime localTime) => localTime.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+}

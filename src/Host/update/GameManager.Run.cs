@@ -1,6 +1,0 @@
-namespace Tinderloft;
-
-public partial class GameManager
-{
-    public void CheckExtractResource() => OnResourceInited();
-}

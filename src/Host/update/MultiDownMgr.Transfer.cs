@@ -1,0 +1,123 @@
+using System;
+using System.IO;
+using System.Net.Http;
+using System.Threading;
+using System.Threading.Tasks;
+using Tinderloft.Engine;
+
+namespace Tinderloft;
+
+// The transfer side, on pool threads; it writes only its own record and sets isDone last.
+// Steps: wait for the response (ResponseCb), open "<path>.part" for a 200, copy the body in
+// 1024-byte pieces (ReadDataCb), move the part over the path. A failure deletes the part, so an
+// old file at the path stays as it was.
+public sealed partial class MultiDownMgr
+{
+    static async Task Transfer(MultiDownObj o, HttpClient client)
+    {
+        TransferWatchdog.Watch(o);
+        try
+        {
+            if (await ResponseCb(o, client).ConfigureAwait(false)) await ReadDataCb(o).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Fail(o, EMDErr.ReadStream, e);
+        }
+        finally
+        {
+            TransferWatchdog.Forget(o);
+        }
+    }
+
+    // True when the body is to be read.
+    static async Task<bool> ResponseCb(MultiDownObj o, HttpClient client)
+    {
+        HttpResponseMessage rsp;
+        try
+        {
+            rsp = await client.SendAsync(o.httpReq, HttpCompletionOption.ResponseHeadersRead, o.cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Fail(o, EMDErr.GetResponse, e);
+            return false;
+        }
+        try
+        {
+            if (rsp == null)
+            {
+                Close(o);
+                o.code = (int)EMDErr.NullResponse;
+                o.isDone = true;
+                return false;
+            }
+            o.httpRsp = rsp;
+            o.code = (int)rsp.StatusCode;
+            if (o.code != 200)
+            {
+                // Nothing of the file is touched for any other status.
+                Close(o);
+                o.isDone = true;
+                return false;
+            }
+            o.rspStream = await rsp.Content.ReadAsStreamAsync(o.cancel.Token).ConfigureAwait(false);
+            var folder = Path.GetDirectoryName(o.path);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            o.partPath = o.path + ".part";
+            // No buffering of our own: each piece reaches the file before the next read.
+            o.fs = new FileStream(o.partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            o.buffer = new byte[BufferSize];
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(o, EMDErr.GetResponse, e);
+            return false;
+        }
+    }
+
+    static async Task ReadDataCb(MultiDownObj o)
+    {
+        try
+        {
+            var body = o.rspStream;
+            var fs = o.fs;
+            var buffer = o.buffer;
+            var token = o.cancel.Token;
+            int n;
+            while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
+            {
+                Volatile.Write(ref o.lastProgress, Environment.TickCount64);
+                fs.Write(buffer, 0, n);
+                fs.Flush();
+            }
+            o.fs = null;
+            fs.Dispose();
+            File.Move(o.partPath, o.path, true);
+            o.partPath = null;
+            Close(o);
+            o.code = 200;
+            o.isDone = true;
+        }
+        catch (Exception e)
+        {
+            Fail(o, EMDErr.ReadStream, e);
+        }
+    }
+
+    static void Fail(MultiDownObj o, EMDErr code, Exception e)
+    {
+        if (o.isDone) return;
+        Close(o);
+        if (o.partPath != null)
+        {
+            try { File.Delete(o.partPath); }
+            catch (Exception d) { Log.Warning("could not delete " + o.partPath + ": " + d.Message); }
+            o.partPath = null;
+        }
+        o.code = (int)code;
+        o.path = o.timedOut ? $"no data from {o.url} for {o.timeoutMs} ms" : e.Message;
+        o.isDone = true;
+    }
+}
