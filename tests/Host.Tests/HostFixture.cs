@@ -26,6 +26,11 @@ public abstract class HostFixture : IDisposable
         AppConst.UpdateMode = true;
         AppConst.LuaBundleMode = true;
         Main.Instance = null;
+        GameManager.ResetForTests();
+        Ui.UIPackage.RemoveAllPackages();
+        Services.StoreServices.Reset();
+        SDKUser.channelName = "IOS";
+        SDKUser.userId = SDKUser.userName = null;
         hook = (t, _, l) => Logs.Enqueue((t, l));
         Log.MessageLogged += hook;
     }
