@@ -8,6 +8,7 @@ packages=(
   fonts-droid-fallback fonts-dejavu-core
   xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2
+  curl
 )
 
 missing=()

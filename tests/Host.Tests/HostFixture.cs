@@ -87,5 +87,7 @@ public abstract class ManagerFixture : HostFixture
 {
     protected readonly GameObject ManagerObject;
 
-    protected ManagerFixture() => ManagerObject = new GameObject("GameManager");
+    protected ManagerFixture() : this(PlatformCode.LinuxPlayer) { }
+
+    protected ManagerFixture(int platformCode) : base(platformCode) => ManagerObject = new GameObject("GameManager");
 }

@@ -23,17 +23,8 @@ public class WindowTests : IDisposable
     static string AppDll() =>
         Path.Combine(RepoRoot(), "src", "App", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent.Name, "net10.0", "Tinderloft.dll");
 
-    static int Count(Image img, int x0, int y0, int x1, int y1, Color want, int tolerance = 6)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var c = img.GetPixel(x, y);
-                if (Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance) n++;
-            }
-        return n;
-    }
+    static int Count(Image img, int x0, int y0, int x1, int y1, Color want, int tolerance = 6) =>
+        Tinderloft.Tests.Pixels.Count(img, x0, y0, x1, y1, want, tolerance);
 
     [Fact]
     public async Task The_demo_screen_shows_its_picture_red_text_and_half_filled_bar_in_a_window()

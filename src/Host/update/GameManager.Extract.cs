@@ -47,7 +47,7 @@ public partial class GameManager
         {
             var www = WebRequest.Get(infile);
             yield return www;
-            StoreCopy(www.Bytes ?? Array.Empty<byte>(), null, outfile);
+            StoreFetched(www, outfile);
             yield return null;
         }
         else StoreCopy(null, infile, outfile);
@@ -78,7 +78,7 @@ public partial class GameManager
                 if (!MakeFolderOf(target)) continue;
                 var www = WebRequest.Get(resPath + path);
                 yield return www;
-                StoreCopy(www.Bytes ?? Array.Empty<byte>(), null, target);
+                StoreFetched(www, target);
                 yield return null;
                 yield return WaitForEndOfFrame.Instance;
             }
@@ -105,6 +105,17 @@ public partial class GameManager
             Util.LogWarn("解压跳过 " + file + ": " + e.Message);
             return false;
         }
+    }
+
+    // A packaged file that could not be read is skipped rather than stored empty.
+    static void StoreFetched(WebRequest www, string target)
+    {
+        if (www.Error != null || www.Bytes == null)
+        {
+            Util.LogWarn("解压跳过 " + Path.GetFileName(target) + ": " + (www.Error ?? "no data"));
+            return;
+        }
+        StoreCopy(www.Bytes, null, target);
     }
 
     /// Writes bytes (or copies a source file) to "<target>.part", then renames it over the target.

@@ -9,7 +9,7 @@ namespace Tinderloft;
 
 // The transfer side, on pool threads; it writes only its own record and sets isDone last.
 // Steps: wait for the response (ResponseCb), open "<path>.part" for a 200, copy the body in
-// 1024-byte pieces (ReadDataCb), move the part over the path. A failure deletes the part, so an
+// pieces of BufferSize (ReadDataCb), move the part over the path. A failure deletes the part, so an
 // old file at the path stays as it was.
 public sealed partial class MultiDownMgr
 {
@@ -64,9 +64,11 @@ public sealed partial class MultiDownMgr
             o.rspStream = await rsp.Content.ReadAsStreamAsync(o.cancel.Token).ConfigureAwait(false);
             var folder = Path.GetDirectoryName(o.path);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            o.partPath = o.path + ".part";
-            // No buffering of our own: each piece reaches the file before the next read.
-            o.fs = new FileStream(o.partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            // No buffering of our own: each piece reaches the file before the next read. The part is
+            // ours to delete only once opened: another transfer to the same path may hold it.
+            var part = o.path + ".part";
+            o.fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            o.partPath = part;
             o.buffer = new byte[BufferSize];
             return true;
         }

@@ -13,7 +13,8 @@ namespace Tinderloft;
 /// the completion pass in Update reports every finished record once, in list order, and drops it.
 public sealed partial class MultiDownMgr : Component
 {
-    public const int BufferSize = 1024;
+    /// The size of every read. One buffer per transfer: a body never sits in memory whole.
+    public const int BufferSize = 64 * 1024;
 
     static MultiDownMgr _instance;
 
@@ -63,9 +64,8 @@ public sealed partial class MultiDownMgr : Component
         {
             if (string.IsNullOrEmpty(o.path)) throw new ArgumentException("the download has no file path");
             var uri = new Uri(o.url ?? throw new ArgumentException("the download has no address"), UriKind.Absolute);
-            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            if (!WebAddress.IsWeb(uri))
             {
-                // Only the web is fetched: nothing is read from a file, jar or ftp address.
                 Close(o);
                 o.code = (int)EMDErr.NullResponse;
                 o.isDone = true;

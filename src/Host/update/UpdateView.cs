@@ -38,7 +38,12 @@ public class UpdateView : View
         privacystr = PrivacyText.Load();
         RemoveMessage(this, MessageList);
         RegisterMessage(this, MessageList);
-        ui = UIPackage.CreateObject(PackageName, "Update").asCom;
+        ui = UIPackage.CreateObject(PackageName, "Update")?.asCom;
+        if (ui == null)
+        {
+            Log.Error("UpdateView: the package \"" + PackageName + "\" has no component \"Update\"; the update screen is not shown.");
+            return;
+        }
         Log.Info(ui);
         ui.MakeFullScreen();
         GRoot.inst.AddChild(ui);
@@ -47,7 +52,15 @@ public class UpdateView : View
             progressBar = ui.GetChild("progress").asProgress;
             label = ui.GetChild("info").asTextField;
         }
-        if (Runtime.Current.Settings.GetString("language") == "en") ui.GetController("language").selectedIndex = 1;
+        if (Runtime.Current.Settings.GetString("language") == "en") SetController("language", 1);
+    }
+
+    // A package that lacks a named part shows less; it never stops the sender of a message.
+    void SetController(string name, int index)
+    {
+        var c = ui.GetController(name);
+        if (c != null) c.selectedIndex = index;
+        else Log.Warning("UpdateView: the screen has no controller \"" + name + "\".");
     }
 
     bool ScreenGone => ui == null || ui.isDisposed;
@@ -59,6 +72,15 @@ public class UpdateView : View
             Log.Warning("UpdateView: \"" + message.Name + "\" arrived after the screen was closed; it is dropped.");
             return;
         }
+        try { Dispatch(message); }
+        catch (System.Exception e)
+        {
+            Log.Error("UpdateView: \"" + message.Name + "\" could not be shown, the package lacks a part the screen needs: " + e.Message);
+        }
+    }
+
+    void Dispatch(IMessage message)
+    {
         switch (message.Name)
         {
             case NotiConst.UPDATE_MESSAGE:
@@ -153,7 +175,7 @@ public class UpdateView : View
         }
         ui.GetChild("privacy").onClick.Add(OpenPrivacyPanel);
         Log.Info("收到消息 22222");
-        ui.GetController("update").selectedIndex = 1;
+        SetController("update", 1);
         ui.GetChild("enterGame").onClick.Add(EnterGame);
         ui.GetChild("switch").onClick.Add(() =>
         {
@@ -214,7 +236,7 @@ public class UpdateView : View
             return;
         }
         Runtime.Current.Settings.SetString("language", "en");
-        ui.GetController("language").selectedIndex = 1;
+        SetController("language", 1);
     }
 
     void UpdateFail()

@@ -66,7 +66,7 @@ public sealed class WebRequestDownloadItem : DownloadItem
         m_isStartDownload = true;
         string error = null;
         WebRequest req = null;
-        if (IsWebAddress(m_srcUrl))
+        if (WebAddress.IsWeb(m_srcUrl))
         {
             req = WebRequest.Get(m_srcUrl, TimeoutSeconds);
             m_webRequest = req;
@@ -114,7 +114,4 @@ public sealed class WebRequestDownloadItem : DownloadItem
         try { fn.Invoke(2, text); }
         catch (Exception e) { Log.Exception(e, "download callback for " + m_srcUrl + " failed"); }
     }
-
-    static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

@@ -70,13 +70,12 @@ public class ScriptCallRuleTests : LuaHostFixture
         Assert.Null(Util.CallMethod("Network", "Start"));
         Util.ClearMemory();
         var mgr = AddLuaManager();
-        // The state's own size grows with the bindings; the junk must be gone whatever it is.
-        Util.ClearMemory();
-        var baseline = (double)mgr.State.DoString("return collectgarbage('count')")[0];
+        // Measured against the state's own size, which grows with every bound class.
+        var baseline = (double)mgr.State.DoString("collectgarbage('collect') return collectgarbage('count')")[0];
         mgr.State.DoString("for i = 1, 50 do Tinderloft.Util.GetTime() end junk = {} for i = 1, 1000 do junk[i] = {} end junk = nil");
+        Assert.True((double)mgr.State.DoString("return collectgarbage('count')")[0] > baseline + 30);
         Util.ClearMemory();
-        var kb = (double)mgr.State.DoString("return collectgarbage('count')")[0];
-        Assert.True(kb < baseline + 20, kb + " KB after, " + baseline + " KB before");
+        Assert.True((double)mgr.State.DoString("return collectgarbage('count')")[0] < baseline + 10);
     }
 
     [Fact]

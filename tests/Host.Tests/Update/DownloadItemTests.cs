@@ -19,6 +19,7 @@ public class DownloadItemTests : LuaHostFixture
         server.Reply = r => r.Path switch
         {
             "/ok.txt" => new LoopbackReply { Body = Encoding.UTF8.GetBytes("hello") },
+            "/slow" => new LoopbackReply { Body = new byte[4000], StallAfterBytes = 1000 },
             _ => LoopbackReply.Status404,
         };
         lua.State.DoString($"base = '{server.BaseUrl}'; files = '{files}'; calls = {{}}");
@@ -88,12 +89,70 @@ public class DownloadItemTests : LuaHostFixture
         Lua(@"
             item = WebRequestDownloadItem.New('x', 'y', 'z')
             item:SetDownloadData(base .. '/ok.txt', files .. '/pooled.txt')
-            item:startThreadDownLoad(function(url, code) got = { url, code, item.isStartDownload } end)");
+            item:startThreadDownLoad(function(url, code) got = { url, code, item.isStartDownload } end)
+            busy = item.isStartDownload");
+        Assert.Equal(true, Lua("return busy")[0]);
         Assert.True(StepUntil(() => Lua("return got")[0] != null));
         Assert.Equal(new object[] { server.BaseUrl + "/ok.txt", 200.0, true }, Lua("return got[1], got[2], got[3]"));
         Assert.Equal("hello", File.ReadAllText(Path.Combine(files, "pooled.txt")));
-        Lua("item:SetDownloadData(base .. '/ok.txt', files .. '/p2.txt')");
-        Assert.Equal(false, Lua("return item.isStartDownload")[0]);
+
+        // Re-aimed while busy: the flag clears, the running transfer goes on to its own file.
+        Lua(@"
+            got = nil
+            item:startThreadDownLoad(function(url, code) got = { url, code } end)
+            item:SetDownloadData(base .. '/other', files .. '/p2.txt')
+            busy = item.isStartDownload");
+        Assert.Equal(false, Lua("return busy")[0]);
+        Assert.True(StepUntil(() => Lua("return got")[0] != null));
+        Assert.Equal(new object[] { server.BaseUrl + "/ok.txt", 200.0 }, Lua("return got[1], got[2]"));
+        Assert.False(File.Exists(Path.Combine(files, "p2.txt")));
+    }
+
+    [Fact]
+    public void Destroy_or_a_second_start_ends_the_running_transfer_without_its_report()
+    {
+        var item = new WebRequestDownloadItem(server.BaseUrl + "/slow", "s.bin", files);
+        int actions = 0;
+        item.StartDownload(_ => actions++);
+        var first = item.m_webRequest;
+        Assert.True(StepUntil(() => item.GetCurrentLength() == 1000));
+        Assert.InRange(item.GetProcess(), 0.24f, 0.26f);
+        item.Destroy();
+        Assert.True(StepUntil(() => first.IsDone));
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.Equal(0, actions);
+        Assert.True(item.isStartDownload);
+
+        item.StartDownload(_ => actions++);
+        var second = item.m_webRequest;
+        item.m_srcUrl = server.BaseUrl + "/ok.txt";
+        item.StartDownload(_ => actions += 10);
+        Assert.True(StepUntil(() => second.IsDone)); // disposed by the second start
+        Assert.True(StepUntil(() => actions > 0));
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.Equal(10, actions);
+        Assert.Equal("Request aborted", second.Error);
+        Assert.False(item.isStartDownload);
+    }
+
+    [Fact]
+    public void The_task_host_is_one_kept_object_that_calls_one_queued_callback_a_frame()
+    {
+        var host = UICoroutine.uiCoroutine;
+        Assert.Same(host, UICoroutine.uiCoroutine);
+        Assert.Equal("_UICoroutine", host.GameObject.Name);
+        Assert.True(host.GameObject.KeepAcrossScenes);
+        var seen = new System.Collections.Generic.List<string>();
+        host.AddCallBack(new UICoroutine.ThreadData("a", seen.Add));
+        host.AddCallBack(new UICoroutine.ThreadData("b", u => { seen.Add(u); host.AddCallBack(new UICoroutine.ThreadData("d", seen.Add)); }));
+        host.AddCallBack(new UICoroutine.ThreadData("c", seen.Add));
+        var perFrame = new System.Collections.Generic.List<int>();
+        for (int i = 0; i < 5; i++) { Frame(); perFrame.Add(seen.Count); }
+        Assert.Equal(new[] { 1, 2, 3, 4, 4 }, perFrame);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, seen);
+        Engine.EngineObject.Destroy(host.GameObject);
+        Frame();
+        Assert.NotSame(host, UICoroutine.uiCoroutine);
     }
 
     public override void Dispose()

@@ -87,9 +87,10 @@ static class SceneBinding
         "SpriteRenderer" => g.AddComponent<SpriteRenderer>(),
         "SortingGroup" => g.AddComponent<SortingGroup>(),
         "AudioSource" => g.AddComponent<AudioSource>(),
+        "WebUpload" => g.AddComponent<WebUpload>(),
         "LuaBehaviour" => g.AddComponent<LuaBehaviour>(),
         "PathFinding" => g.AddComponent<PathFinding>(),
         "PathFindAndMove" => g.AddComponent<PathFindAndMove>(),
-        _ => throw new LuaException("AddComponent: no component " + type + " (SpriteRenderer, SortingGroup, AudioSource, LuaBehaviour, PathFinding, PathFindAndMove)"),
+        _ => throw new LuaException("AddComponent: no component " + type + " (SpriteRenderer, SortingGroup, AudioSource, WebUpload, LuaBehaviour, PathFinding, PathFindAndMove)"),
     };
 }
