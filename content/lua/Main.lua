@@ -13,6 +13,11 @@ function GetLuaPath()
 end
 
 -- The per-frame script loop.
+local firstFrame = true
 function Update(deltaTime)
+    if firstFrame then
+        firstFrame = false
+        Engine.Log.Info("Main: first script frame")
+    end
     Game.Update(deltaTime)
 end
