@@ -11,7 +11,8 @@ namespace Tinderloft.Bench.Startup;
 /// From process start to the scripts' first frame: the host in the editor profile (loose scripts,
 /// no update) over the demo content, against a bare Raylib-cs program that opens the same window and
 /// draws one frame. Both are whole processes on one X display, alternating, median of the rounds.
-/// The host's peak memory (VmHWM) is read when its first script frame is reported.
+/// The host's peak memory (VmHWM) is read when its first script frame is reported. The host is
+/// published ahead-of-time compiled (ReadyToRun), as it ships; the reference is a plain build.
 public sealed class StartupBenchmark : IBenchmark
 {
     const int Rounds = 7;
@@ -26,13 +27,13 @@ public sealed class StartupBenchmark : IBenchmark
         var bin = AppContext.BaseDirectory;
         var repo = Path.GetFullPath(Path.Combine(bin, "../../../.."));
         var config = new DirectoryInfo(bin).Parent.Name;
-        var hostDll = Path.Combine(repo, "src/App/bin", config, "net10.0/Tinderloft.dll");
         var referenceDll = Path.Combine(repo, "bench/StartupReference/bin", config, "net10.0/Tinderloft.StartupReference.dll");
         var root = Path.Combine(Path.GetTempPath(), "tl-bench-startup-" + Guid.NewGuid().ToString("N"));
         Process display = null;
         try
         {
             // The editor profile reads the packaged content and loose scripts from the data folder.
+            var hostDll = Publish(repo, config, Path.Combine(root, "host"));
             var options = HostContent.Options();
             options.CopyLuaSources = true;
             Log.ToConsole = false;
@@ -74,6 +75,19 @@ public sealed class StartupBenchmark : IBenchmark
             }
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    static string Publish(string repo, string config, string output)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
+        foreach (var a in new[] { "publish", "src/App/App.csproj", "-c", config, "-r", "linux-x64", "--self-contained", "false",
+                                  "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "q" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        var err = p.StandardError.ReadToEndAsync();
+        var text = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(240_000) || p.ExitCode != 0) throw new InvalidOperationException("publishing the host failed: " + text + err.Result);
+        return Path.Combine(output, "Tinderloft.dll");
     }
 
     static double Median(List<double> v)
