@@ -44,6 +44,7 @@ public static class Program
         Directory.CreateDirectory(platform.PersistentDataFolder);
         Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
         HostSettings.Load(Path.Combine(platform.DataFolder, "host.conf"));
+        StartupWarmup.Start();
         IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
         var rt = Runtime.Start(backend, platform);
         try
