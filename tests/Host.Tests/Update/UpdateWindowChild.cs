@@ -16,7 +16,6 @@ public static class UpdateWindowChild
     {
         public string Folder;
         public UpdateView Screen;
-        public bool Done;
         int stage;
 
         protected override void Update()
