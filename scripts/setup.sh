@@ -6,7 +6,7 @@ packages=(
   liblua5.1-0 liblua5.1-0-dev lua-lpeg lua-bitop lua-socket lua-cjson
   gcc libc6-dev
   fonts-droid-fallback fonts-dejavu-core
-  xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+  xvfb xauth xdotool imagemagick libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2
   curl
 )
