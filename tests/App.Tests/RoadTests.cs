@@ -11,13 +11,15 @@ namespace Tinderloft.App.Tests;
 
 /// The whole road in a real window: the development server, the host in the player profile with an
 /// empty data folder, real pointer clicks through the update screen, then the game; and a second
-/// launch that downloads nothing.
+/// launch that downloads nothing. It runs on an X display of its own, so that other window tests
+/// running at the same time neither cover its window nor take its clicks.
 public sealed class RoadTests : IDisposable
 {
     static readonly string Repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
     readonly string folder = Path.Combine(Path.GetTempPath(), "tl-road-" + Guid.NewGuid().ToString("N"));
     readonly ConcurrentQueue<string> serverOut = new();
-    Process server;
+    Process server, display;
+    static string displayName;
     int httpPort, gamePort;
 
     string Persistent => Path.Combine(folder, "persistent");
@@ -26,6 +28,8 @@ public sealed class RoadTests : IDisposable
     public void Dispose()
     {
         Stop(server);
+        Stop(display);
+        displayName = null;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -41,6 +45,7 @@ public sealed class RoadTests : IDisposable
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, WorkingDirectory = Repo };
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (displayName != null) psi.Environment["DISPLAY"] = displayName;
         var p = Process.Start(psi);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
@@ -80,6 +85,17 @@ public sealed class RoadTests : IDisposable
     bool Logged(string text) => Log().Contains(text);
 
     void WaitFor(string text, int seconds = 60) => Assert.True(Until(() => Logged(text), seconds), "no \"" + text + "\" in the log:\n" + Log());
+
+    // Xvfb reports the display number it took on the given descriptor.
+    void StartDisplay()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        display = Process.Start(psi);
+        var read = display.StandardOutput.ReadLineAsync();
+        Assert.True(read.Wait(30_000) && int.TryParse(read.Result, out _), "Xvfb did not start");
+        displayName = ":" + read.Result.Trim();
+    }
 
     void PrepareContentAndServer()
     {
@@ -138,6 +154,7 @@ public sealed class RoadTests : IDisposable
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (displayName != null) psi.Environment["DISPLAY"] = displayName;
         using var p = Process.Start(psi);
         var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10_000);
@@ -179,7 +196,7 @@ public sealed class RoadTests : IDisposable
     [Fact]
     public void A_new_player_clicks_through_the_update_into_the_game_and_a_second_launch_downloads_nothing()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the window tests under xvfb-run (./test.sh does)");
+        StartDisplay();
         PrepareContentAndServer();
 
         var host = Launch();
