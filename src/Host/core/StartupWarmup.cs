@@ -34,7 +34,7 @@ public static class StartupWarmup
                 using var r = new StreamReader(read.Entries[0].Open());
                 r.ReadToEnd();
             }
-            Ui.UIPackageCompiler.Compile("{\"name\":\"warmup\",\"components\":{\"A\":{\"size\":[1,1],\"children\":[]}}}", _ => null);
+            Ui.UIPackage.Precompile(StartUpCommand.BuiltInUpdatePackage);
         }
         catch (Exception e)
         {
