@@ -45,6 +45,7 @@ public static class Program
         Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
         HostSettings.Load(Path.Combine(platform.DataFolder, "host.conf"));
         HostSettings.ApplyLimits();
+        StartupWarmup.Start();
         IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
         var rt = Runtime.Start(backend, platform);
         try
