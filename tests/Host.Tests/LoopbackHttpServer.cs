@@ -13,6 +13,10 @@ public sealed class LoopbackHttpServer : IDisposable
     public int Port { get; }
     public ConcurrentQueue<Uri> Requests { get; } = new();
     public Func<HttpListenerRequest, (int status, byte[] body)> Answer { get; set; } = _ => (200, Array.Empty<byte>());
+    /// Sets or removes response headers before the answer goes out.
+    public Action<HttpListenerResponse> Headers { get; set; }
+    /// Holds every answer back this long.
+    public TimeSpan Delay { get; set; }
 
     public LoopbackHttpServer(int port = 0)
     {
@@ -22,7 +26,8 @@ public sealed class LoopbackHttpServer : IDisposable
         Task.Run(Serve);
     }
 
-    static int FreePort()
+    /// A port that nothing listens on (just freed).
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -40,7 +45,9 @@ public sealed class LoopbackHttpServer : IDisposable
             catch (Exception) { return; }
             Requests.Enqueue(ctx.Request.Url);
             var (status, body) = Answer(ctx.Request);
+            if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
             ctx.Response.StatusCode = status;
+            Headers?.Invoke(ctx.Response);
             ctx.Response.ContentLength64 = body.Length;
             await ctx.Response.OutputStream.WriteAsync(body);
             ctx.Response.Close();
@@ -50,5 +57,38 @@ public sealed class LoopbackHttpServer : IDisposable
     public void Dispose()
     {
         try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+    }
+
+    /// A loopback TCP server that answers every connection with the given bytes as they stand, for
+    /// answers the HTTP listener will not send (one without a "Date" header).
+    public sealed class Raw : IDisposable
+    {
+        readonly TcpListener tcp = new(IPAddress.Loopback, 0);
+        public int Port { get; }
+
+        public Raw(string response)
+        {
+            tcp.Start();
+            Port = ((IPEndPoint)tcp.LocalEndpoint).Port;
+            var bytes = System.Text.Encoding.ASCII.GetBytes(response);
+            Task.Run(async () =>
+            {
+                while (true)
+                {
+                    TcpClient c;
+                    try { c = await tcp.AcceptTcpClientAsync(); }
+                    catch (Exception) { return; }
+                    using (c)
+                    {
+                        var s = c.GetStream();
+                        var buf = new byte[4096];
+                        await s.ReadAsync(buf);
+                        await s.WriteAsync(bytes);
+                    }
+                }
+            });
+        }
+
+        public void Dispose() => tcp.Stop();
     }
 }

@@ -37,6 +37,15 @@ public sealed class WebRequest : IWaitable
         return r;
     }
 
+    /// A GET that reads the status and headers only and leaves the body unread; the time-out covers
+    /// the whole request.
+    public static WebRequest GetHeaders(string url, TimeSpan timeout)
+    {
+        var r = new WebRequest(url);
+        r.completion = Task.Run(() => r.Send(() => new HttpRequestMessage(HttpMethod.Get, url), timeout, headersOnly: true));
+        return r;
+    }
+
     public static WebRequest Post(string url, HttpContent content, int timeoutSeconds = 0)
     {
         var r = new WebRequest(url);
@@ -62,7 +71,7 @@ public sealed class WebRequest : IWaitable
             completion = Task.Run(() => ReadFile(path));
             return;
         }
-        completion = Task.Run(() => Send(make, timeoutSeconds));
+        completion = Task.Run(() => Send(make, TimeSpan.FromSeconds(timeoutSeconds), headersOnly: false));
     }
 
     static string LocalPath(string url)
@@ -90,19 +99,20 @@ public sealed class WebRequest : IWaitable
         done = true;
     }
 
-    async Task Send(Func<HttpRequestMessage> make, int timeoutSeconds)
+    async Task Send(Func<HttpRequestMessage> make, TimeSpan timeout, bool headersOnly)
     {
-        using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        using var cts = timeout > TimeSpan.Zero ? new CancellationTokenSource(timeout) : new CancellationTokenSource();
         try
         {
             using var req = make();
-            using var resp = await client.SendAsync(req, cts.Token).ConfigureAwait(false);
+            var read = headersOnly ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead;
+            using var resp = await client.SendAsync(req, read, cts.Token).ConfigureAwait(false);
             ResponseCode = (long)resp.StatusCode;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             ResponseHeaders = headers;
-            Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            if (!headersOnly) Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             if (ResponseCode >= 400) Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}";
         }
         catch (OperationCanceledException)
