@@ -67,3 +67,6 @@ public sealed class DesktopTopOnKit : ITopOnKit
     public bool NativeHasAdReady(string placementId) => false;
     public void LoadNative(string placementId, Dictionary<string, object> extra) { }
 }
+
+/// The size handed with a native load, in pixels.
+public sealed record TopOnSize(int Width, int Height);
