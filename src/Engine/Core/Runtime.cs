@@ -35,6 +35,8 @@ public sealed class Runtime
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
     public bool RunInBackground { get; set; }
+    /// Set by Quit: the frame loop ends after the current frame.
+    public bool QuitRequested { get; private set; }
 
     Runtime(IBackend backend, PlatformInfo platform)
     {
@@ -129,8 +131,15 @@ public sealed class Runtime
     public void Run(Func<bool> keepRunning = null)
     {
         Backend.SetTargetFrameRate(TargetFrameRate > 0 ? TargetFrameRate : 60);
-        while (!Backend.ShouldClose && (keepRunning == null || keepRunning()))
+        while (!Backend.ShouldClose && !QuitRequested && (keepRunning == null || keepRunning()))
             RunFrame();
+    }
+
+    /// Asks the application to quit: the frame loop stops after the current frame.
+    public void Quit()
+    {
+        Log.Info("Application quit requested.");
+        QuitRequested = true;
     }
 
     void RunStarts()

@@ -106,7 +106,7 @@ public class AppFacade : Facade
     }
 
     /// Gives tests a fresh facade, controller and registry.
-    internal static void ResetForTests()
+    internal new static void ResetForTests()
     {
         _instance = null;
         Controller.ResetForTests();

@@ -15,6 +15,12 @@ public static partial class HostSettings
         ["BackupUrl"] = "http://backup.tinderloft.example/StreamingAssets/",
         ["LogServerHost"] = "backup.tinderloft.example",
         ["LogServerPort"] = "8080",
+        ["GameServerHost"] = "",
+        ["GameServerPort"] = "0",
+        ["StoreClientId"] = "",
+        ["StoreAppId"] = "",
+        ["StorePageUrl"] = "",
+        ["CrashReportAppId"] = "",
     };
 
     public static string WebUrl => Get("WebUrl");
@@ -23,6 +29,16 @@ public static partial class HostSettings
     public static string LogServerHost => Get("LogServerHost");
     /// The log server's port: 8080 in every deployment; tests point it at a loopback server.
     public static int LogServerPort => int.TryParse(Get("LogServerPort"), out int p) ? p : 8080;
+
+    /// The game server's address and port that the scripts find in AppConst at start (they may change them).
+    public static string GameServerHost => Get("GameServerHost");
+    public static int GameServerPort => int.TryParse(Get("GameServerPort"), out int p) ? p : 0;
+
+    /// The store's client id: the account service's and, as the game identifier, the anti-addiction service's.
+    public static string StoreClientId => Get("StoreClientId");
+    public static string StoreAppId => Get("StoreAppId");
+    public static string StorePageUrl => Get("StorePageUrl");
+    public static string CrashReportAppId => Get("CrashReportAppId");
 
     public static string Get(string key, string fallback = null)
     {

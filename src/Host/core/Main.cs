@@ -8,7 +8,7 @@ using Tinderloft.Services;
 namespace Tinderloft;
 
 /// The boot component: sets the run-mode flags, prepares the display and starts the facade.
-public class Main : Component
+public partial class Main : Component
 {
     public delegate void LuaStart();
 
@@ -53,6 +53,8 @@ public class Main : Component
             AppConst.DebugMode = false;
             AppConst.LuaBundleMode = true;
         }
+        AppConst.SocketAddress = HostSettings.GameServerHost;
+        AppConst.SocketPort = HostSettings.GameServerPort;
         if (AppConst.DebugMode) ConsolePrint.Init();
         if (rt.Platform.Code == PlatformCode.Android)
         {

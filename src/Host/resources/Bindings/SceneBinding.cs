@@ -87,6 +87,9 @@ static class SceneBinding
         "SpriteRenderer" => g.AddComponent<SpriteRenderer>(),
         "SortingGroup" => g.AddComponent<SortingGroup>(),
         "AudioSource" => g.AddComponent<AudioSource>(),
-        _ => throw new LuaException("AddComponent: no component " + type + " (SpriteRenderer, SortingGroup, AudioSource)"),
+        "LuaBehaviour" => g.AddComponent<LuaBehaviour>(),
+        "PathFinding" => g.AddComponent<PathFinding>(),
+        "PathFindAndMove" => g.AddComponent<PathFindAndMove>(),
+        _ => throw new LuaException("AddComponent: no component " + type + " (SpriteRenderer, SortingGroup, AudioSource, LuaBehaviour, PathFinding, PathFindAndMove)"),
     };
 }

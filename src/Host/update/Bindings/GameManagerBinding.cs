@@ -1,0 +1,16 @@
+using Tinderloft.Scripting;
+
+namespace Tinderloft;
+
+/// GameManager in the module "Tinderloft"; the scripts reach it through LuaHelper.GetGameManager().
+[LuaBinding]
+static class GameManagerBinding
+{
+    static void Register(LuaBinder b)
+    {
+        b.Class<GameManager>("Tinderloft")
+            .Method("CheckExtractResource", m => m.CheckExtractResource())
+            .Method("OnResourceInited", m => m.OnResourceInited())
+            .Method("NeedUpdateGameApk", m => m.NeedUpdateGameApk());
+    }
+}

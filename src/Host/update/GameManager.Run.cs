@@ -1,0 +1,6 @@
+namespace Tinderloft;
+
+public partial class GameManager
+{
+    public void CheckExtractResource() => OnResourceInited();
+}
