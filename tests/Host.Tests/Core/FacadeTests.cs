@@ -88,6 +88,8 @@ public class FacadeTests : HostFixture
     {
         var f = AppFacade.Instance;
         Assert.True(f.HasCommand(NotiConst.START_UP));
+        // The start-up command puts the managers on this object.
+        new GameObject("GameManager");
         f.StartUp();
         Assert.False(f.HasCommand(NotiConst.START_UP));
         C.RegisterViewCommand(new RecordingView("v"), new[] { "StartUp" });

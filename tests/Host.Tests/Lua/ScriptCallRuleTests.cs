@@ -70,9 +70,13 @@ public class ScriptCallRuleTests : LuaHostFixture
         Assert.Null(Util.CallMethod("Network", "Start"));
         Util.ClearMemory();
         var mgr = AddLuaManager();
+        Util.ClearMemory();
+        // Measured against the state's own size, which grows with every bound class.
+        var before = (double)mgr.State.DoString("return collectgarbage('count')")[0];
         mgr.State.DoString("for i = 1, 50 do Tinderloft.Util.GetTime() end junk = {} for i = 1, 1000 do junk[i] = {} end junk = nil");
         Util.ClearMemory();
-        Assert.True((double)mgr.State.DoString("return collectgarbage('count')")[0] < 200);
+        var after = (double)mgr.State.DoString("return collectgarbage('count')")[0];
+        Assert.True(after < before + 16, before + " KB before, " + after + " KB after");
     }
 
     [Fact]

@@ -10,6 +10,7 @@ namespace Tinderloft.Tests.Platform;
 public abstract class PlatformFixture : LuaHostFixture
 {
     protected readonly LuaState State;
+    readonly (string, string, string) user = (SDKUser.channelName, SDKUser.userId, SDKUser.userName);
 
     protected PlatformFixture(int platform = PlatformCode.Android) : base(platform)
     {
@@ -21,6 +22,8 @@ public abstract class PlatformFixture : LuaHostFixture
 
     public override void Dispose()
     {
+        (SDKUser.channelName, SDKUser.userId, SDKUser.userName) = user;
+        HYKBMain.ResetForTests();
         JavaBridge.Clear();
         PlatformServices.Reset();
         base.Dispose();
