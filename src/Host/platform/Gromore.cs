@@ -18,18 +18,11 @@ public class Gromore : Component
         app.Call("Init", appId, SDKUser.channelName, SDKUser.userId);
     }
 
-    // Keeping a new function releases the one it replaces.
-    static void Keep(ref LuaFunction slot, LuaFunction f)
-    {
-        if (slot != f) slot?.Dispose();
-        slot = f;
-    }
-
-    public void LoadRewardAd(string unitId, bool express, string userId, LuaFunction f) => Keep(ref adLoadedCallback, f);
-    public void ShowRewardAd(LuaFunction f) => Keep(ref luaCallBack, f);
-    public void LoadInterstitalAd(string unitId, bool flag, LuaFunction f) => Keep(ref InterstitialAdCacheCallback, f);
-    public void ShowInterstitalAd(LuaFunction f) => Keep(ref InterstitialAdDoneCallback, f);
-    public void LoadExpressSplashAd(string unitId, LuaFunction f) => Keep(ref splashAdCacheCallback, f);
+    public void LoadRewardAd(string unitId, bool express, string userId, LuaFunction f) => OneShot.Replace(ref adLoadedCallback, f);
+    public void ShowRewardAd(LuaFunction f) => OneShot.Replace(ref luaCallBack, f);
+    public void LoadInterstitalAd(string unitId, bool flag, LuaFunction f) => OneShot.Replace(ref InterstitialAdCacheCallback, f);
+    public void ShowInterstitalAd(LuaFunction f) => OneShot.Replace(ref InterstitialAdDoneCallback, f);
+    public void LoadExpressSplashAd(string unitId, LuaFunction f) => OneShot.Replace(ref splashAdCacheCallback, f);
 
     public void ShowSplashAd(LuaFunction f)
     {

@@ -23,8 +23,8 @@ public class TapAdControl : Component
     LuaFunction loaded, done;
 
     /// Script-owned slots; the bridge never calls them.
-    public LuaFunction adLoadedCallback { get => loaded; set { if (loaded != value) loaded?.Dispose(); loaded = value; } }
-    public LuaFunction adDoneCallback { get => done; set { if (done != value) done?.Dispose(); done = value; } }
+    public LuaFunction adLoadedCallback { get => loaded; set => OneShot.Replace(ref loaded, value); }
+    public LuaFunction adDoneCallback { get => done; set => OneShot.Replace(ref done, value); }
 
     internal static ITapAdKit Kit => PlatformServices.TapAd;
     internal MainThread MainThread { get; private set; }
@@ -123,14 +123,9 @@ public class MyRewardVideoAdLoadListener : ITapRewardLoadListener
         adLoadedCallback = f;
     }
 
-    LuaFunction Take()
-    {
-        var f = adLoadedCallback;
-        adLoadedCallback = null;
-        return f;
-    }
+    LuaFunction Take() => OneShot.Take(ref adLoadedCallback);
 
-    internal void Release() => Take()?.Dispose();
+    internal void Release() => OneShot.Release(ref adLoadedCallback);
 
     public void OnError(int code, string message)
     {
@@ -172,21 +167,15 @@ public class MyRewardVideoInteractionListener : ITapRewardInteractionListener
         adDoneCallback = f;
     }
 
-    internal void Release()
-    {
-        var f = adDoneCallback;
-        adDoneCallback = null;
-        f?.Dispose();
-    }
+    internal void Release() => OneShot.Release(ref adDoneCallback);
 
     public void OnRewardVerify(ITapRewardAd ad, bool verify, int amount, string name, int code, string message)
     {
         Log.Info("获得奖励");
         owner.MainThread.RunOrEnqueue(() =>
         {
-            var f = adDoneCallback;
-            if (f == null || !ad.IsReady) return;
-            adDoneCallback = null;
+            if (adDoneCallback == null || !ad.IsReady) return;
+            var f = OneShot.Take(ref adDoneCallback);
             try { f.Invoke(true); }
             finally { f.Dispose(); }
         });

@@ -23,8 +23,8 @@ public class ToponSDK : Component
     MainThread mainThread;
     bool subscribed;
 
-    public LuaFunction adLoadedCallback { get => loaded; set { if (loaded != value) loaded?.Dispose(); loaded = value; } }
-    public LuaFunction rewardAdCallback { get => reward; set { if (reward != value) reward?.Dispose(); reward = value; } }
+    public LuaFunction adLoadedCallback { get => loaded; set => OneShot.Replace(ref loaded, value); }
+    public LuaFunction rewardAdCallback { get => reward; set => OneShot.Replace(ref reward, value); }
 
     static ITopOnKit Kit => PlatformServices.TopOn;
 
@@ -106,9 +106,8 @@ public class ToponSDK : Component
 
     void CallLoaded(bool ok, double price)
     {
-        var f = loaded;
+        var f = OneShot.Take(ref loaded);
         if (f == null) return;
-        loaded = null;
         try { f.Invoke(ok, price); }
         finally { f.Dispose(); }
     }
@@ -123,9 +122,8 @@ public class ToponSDK : Component
     IEnumerator RewardCall()
     {
         yield return WaitForEndOfFrame.Instance;
-        var g = reward;
+        var g = OneShot.Take(ref reward);
         if (g == null) yield break;
-        reward = null;
         try { g.Invoke(); }
         finally { g.Dispose(); }
     }

@@ -90,7 +90,8 @@ public class FacadeTests : HostFixture
         Assert.True(f.HasCommand(NotiConst.START_UP));
         // The start-up command puts the managers on this object.
         new GameObject("GameManager");
-        f.StartUp();
+        try { f.StartUp(); }
+        finally { Ui.UIPackage.RemoveAllPackages(); }
         Assert.False(f.HasCommand(NotiConst.START_UP));
         C.RegisterViewCommand(new RecordingView("v"), new[] { "StartUp" });
         f.SendMessageCommand("StartUp");

@@ -3,6 +3,16 @@ using System.Threading;
 
 namespace Tinderloft.Tests.Platform;
 
+/// A platform fixture whose script records the ad bridges' calls (see AdScript).
+public abstract class AdFixture : PlatformFixture
+{
+    protected AdFixture() => Run(AdScript.Prelude);
+
+    protected string Calls => (string)Run("return record()")[0];
+    protected double Held => (double)Run("return held()")[0];
+    protected void Frames(int n = 3) { for (int i = 0; i < n; i++) Frame(); }
+}
+
 /// Script-side recording for the ad bridges: fn(name) makes a function that appends its name and
 /// arguments to `calls`; `held()` counts the made functions still referenced somewhere.
 static class AdScript

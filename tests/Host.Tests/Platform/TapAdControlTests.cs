@@ -4,7 +4,7 @@ using Tinderloft.Services;
 
 namespace Tinderloft.Tests.Platform;
 
-public class TapAdControlTests : PlatformFixture
+public class TapAdControlTests : AdFixture
 {
     readonly FakeTapAdKit kit = new() { IsInited = true };
     readonly TapAdControl control;
@@ -13,13 +13,9 @@ public class TapAdControlTests : PlatformFixture
     {
         PlatformServices.TapAd = kit;
         control = new GameObject("ads").AddComponent<TapAdControl>();
-        Run(AdScript.Prelude);
         Logs.Clear();
     }
 
-    string Calls => (string)Run("return record()")[0];
-    double Held => (double)Run("return held()")[0];
-    void Frames(int n = 3) { for (int i = 0; i < n; i++) Frame(); }
 
     [Fact]
     public void Creation_configures_the_kit_from_settings_and_the_privacy_wrapper_refuses_all()

@@ -5,7 +5,7 @@ using Tinderloft.Services;
 
 namespace Tinderloft.Tests.Platform;
 
-public class ToponSDKTests : PlatformFixture
+public class ToponSDKTests : AdFixture
 {
     const string Pid = "b0123456789abc";
     readonly FakeTopOnKit kit = new();
@@ -16,14 +16,11 @@ public class ToponSDKTests : PlatformFixture
         PlatformServices.TopOn = kit;
         events = kit.RewardEvents;
         new GameObject("topon").AddComponent<ToponSDK>();
-        Run(AdScript.Prelude + " sdk = ToponSDK.instance sdk.placementId = '" + Pid + "' sdk.infoStreamId = 'b000000000000f' sdk:InitSDK()");
+        Run("sdk = ToponSDK.instance sdk.placementId = '" + Pid + "' sdk.infoStreamId = 'b000000000000f' sdk:InitSDK()");
         Logs.Clear();
         kit.Calls.Clear();
     }
 
-    string Calls => (string)Run("return record()")[0];
-    double Held => (double)Run("return held()")[0];
-    void Frames(int n = 3) { for (int i = 0; i < n; i++) Frame(); }
     static TopOnEvent Loaded(double price) => new(Pid, new TopOnCallbackInfo("src", price));
 
     [Fact]
