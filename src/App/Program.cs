@@ -46,6 +46,8 @@ public static class Program
         HostSettings.Load(Path.Combine(platform.DataFolder, "host.conf"));
         IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
         var rt = Runtime.Start(backend, platform);
+        // The Android profile on a desktop talks to Java stand-ins, never to nothing.
+        if (platform.Code == PlatformCode.Android) Services.AndroidStandIns.Install(backend.ScreenHeight);
         try
         {
             Component boot = demo switch

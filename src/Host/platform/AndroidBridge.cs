@@ -5,7 +5,7 @@ namespace Tinderloft;
 /// Host-side calls through the Java bridge. Every handle taken here is released before returning.
 internal static class AndroidBridge
 {
-    public const string PlayerClass = "tinderloft.engine.PlayerActivity";
+    public const string PlayerClass = AndroidStandIns.PlayerClass;
 
     /// The current activity as the engine's player class publishes it; the caller disposes it.
     public static JavaObject CurrentActivity

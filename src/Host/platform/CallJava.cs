@@ -1,3 +1,4 @@
+using System;
 using Tinderloft.Engine;
 using Tinderloft.Services;
 
@@ -11,24 +12,28 @@ public class CallJava
     public const string PluginClass = "com.kql.unity.Myplugin";
     const string RectClass = "android.graphics.Rect";
 
-    static T Plugin<T>(string method, params object[] args)
+    static T OnPluginClass<T>(Func<JavaObject, T> call)
     {
         using var cls = JavaBridge.FindClass(PluginClass);
         using var instance = cls.Call<JavaObject>("GetInstance") ?? throw new JavaException("java.lang.NullPointerException: GetInstance returned null");
         using var instanceClass = instance.GetClass();
-        return instanceClass.Call<T>(method, args);
+        return call(instanceClass);
     }
+
+    static T Plugin<T>(string method) => OnPluginClass(c => c.Call<T>(method));
+
+    static void PluginVoid(string method, string arg) => OnPluginClass(c => { c.Call(method, arg); return 0; });
 
     public static void saveImage(string path)
     {
         Log.Info("调用相册代码");
-        Plugin<object>("SaveImage", path);
+        PluginVoid("SaveImage", path);
         Log.Info("调用相册代码成功");
     }
 
     public static void copyToBoard(string text)
     {
-        Plugin<object>("copyToBoard", text);
+        PluginVoid("copyToBoard", text);
         Log.Info("调用成功" + text);
     }
 
@@ -45,7 +50,7 @@ public class CallJava
     public static void aarTest()
     {
         Log.Info("aar包的测试代码##########");
-        Plugin<object>("SaveImage", "@@@@@@@@");
+        PluginVoid("SaveImage", "@@@@@@@@");
     }
 
     public static int[] getNotchSizeTest() => new[] { 10, 10 };

@@ -63,16 +63,19 @@ public class JavaObject : IDisposable
         return Wrap<T>(v);
     }
 
-    public T Call<T>(string method, params object[] args)
+    public T Call<T>(string method, params object[] args) => Wrap<T>(Invoke(method, args));
+
+    /// A call whose result is not wanted: no handle is made for it.
+    public void Call(string method, params object[] args) => Invoke(method, args);
+
+    object Invoke(string method, object[] args)
     {
         Check();
         Func<object[], object> m;
         lock (core)
             if (!core.Methods.TryGetValue(method, out m)) throw new JavaException("java.lang.NoSuchMethodError: " + method);
-        return Wrap<T>(m(args ?? Array.Empty<object>()));
+        return m(args ?? Array.Empty<object>());
     }
-
-    public void Call(string method, params object[] args) => Call<object>(method, args);
 
     // An object result is a new handle; other values are copies, as the bridge converts them.
     static T Wrap<T>(object v)
