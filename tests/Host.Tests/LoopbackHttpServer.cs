@@ -81,8 +81,14 @@ public sealed class LoopbackHttpServer : IDisposable
                     using (c)
                     {
                         var s = c.GetStream();
-                        var buf = new byte[4096];
-                        await s.ReadAsync(buf);
+                        // The request's head, up to its blank line (bounded), then the answer.
+                        var buf = new byte[8192];
+                        int got = 0, n;
+                        while (got < buf.Length && (n = await s.ReadAsync(buf.AsMemory(got))) > 0)
+                        {
+                            got += n;
+                            if (System.Text.Encoding.ASCII.GetString(buf, 0, got).Contains("\r\n\r\n")) break;
+                        }
                         await s.WriteAsync(bytes);
                     }
                 }
