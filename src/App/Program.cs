@@ -48,6 +48,8 @@ public static class Program
         StartupWarmup.Start();
         IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
         var rt = Runtime.Start(backend, platform);
+        // The Android profile on a desktop talks to Java stand-ins, never to nothing.
+        if (platform.Code == PlatformCode.Android) Services.AndroidStandIns.Install(backend.ScreenHeight);
         try
         {
             Component boot = demo switch

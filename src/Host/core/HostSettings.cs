@@ -7,7 +7,7 @@ namespace Tinderloft;
 /// Deployment settings: content server addresses, the log server's host and service identifiers.
 /// Read from "host.conf" (key=value lines) in the application data folder, then from environment
 /// variables TINDERLOFT_<KEY>; the values below are the defaults.
-public static class HostSettings
+public static partial class HostSettings
 {
     static readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase)
     {

@@ -26,7 +26,7 @@ public partial class Main
             callback?.Invoke();
             return;
         }
-        StartTask(SignIn());
+        if (!StartSecondStoreSignIn(callback)) StartTask(SignIn());
 
         var crash = StoreServices.CrashReport;
         crash.SetQuitAfterReport(true);
