@@ -7,7 +7,7 @@ packages=(
   libsqlite3-0 libsqlite3-dev
   gcc libc6-dev
   fonts-droid-fallback fonts-dejavu-core
-  xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+  xvfb xauth xdotool imagemagick libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2
   curl
 )

@@ -45,8 +45,11 @@ public static class Program
         Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
         HostSettings.Load(Path.Combine(platform.DataFolder, "host.conf"));
         HostSettings.ApplyLimits();
+        StartupWarmup.Start();
         IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
         var rt = Runtime.Start(backend, platform);
+        // The Android profile on a desktop talks to Java stand-ins, never to nothing.
+        if (platform.Code == PlatformCode.Android) Services.AndroidStandIns.Install(backend.ScreenHeight);
         try
         {
             Component boot = demo switch

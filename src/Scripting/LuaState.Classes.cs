@@ -37,6 +37,13 @@ public sealed unsafe partial class LuaState
         Finish();
     }
 
+    /// Loads Lua and finds the binding files of the assemblies ahead of the first state (any thread).
+    public static void Prepare(params Assembly[] assemblies)
+    {
+        NativeLibraries.Load();
+        foreach (var asm in assemblies) FindBindings(asm);
+    }
+
     static (string, Action<LuaBinder>)[] FindBindings(Assembly asm)
     {
         lock (bindingsByAssembly)

@@ -81,7 +81,10 @@ public sealed class UIPackage
             if (p.id == builtInResourcePath) return p;
         try
         {
-            var data = FindBuiltIn(builtInResourcePath, out var readFile);
+            byte[] data;
+            Func<string, byte[]> readFile = null;
+            lock (precompiled) precompiled.Remove(builtInResourcePath, out data);
+            data ??= FindBuiltIn(builtInResourcePath, out readFile);
             if (data == null)
             {
                 Log.Error($"UI package {builtInResourcePath} not found in the built-in resources");
@@ -95,6 +98,25 @@ public sealed class UIPackage
         {
             Log.Error($"UI package {builtInResourcePath} not added: {e.Message}");
             return null;
+        }
+    }
+
+    static readonly Dictionary<string, byte[]> precompiled = new();
+
+    /// Finds and compiles a built-in package ahead of its AddPackage (any thread); the first
+    /// AddPackage of that path then only reads the compiled form. Failures are left to AddPackage.
+    public static void Precompile(string builtInResourcePath)
+    {
+        try
+        {
+            var data = FindBuiltIn(builtInResourcePath, out var readFile);
+            if (data == null) return;
+            if (!UIPackageCompiler.IsCompiled(data)) data = UIPackageCompiler.Compile(System.Text.Encoding.UTF8.GetString(data), readFile);
+            lock (precompiled) precompiled[builtInResourcePath] = data;
+        }
+        catch (Exception e) when (e is UIPackageException or IOException or UnauthorizedAccessException)
+        {
+            // Nothing is kept: AddPackage then finds and compiles the package again and logs the failure.
         }
     }
 

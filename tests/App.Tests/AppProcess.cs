@@ -12,7 +12,10 @@ public sealed class AppProcess : IDisposable
     public string Output { get; private set; } = "";
     public int ExitCode { get; private set; }
 
-    public void Run(params string[] args)
+    public void Run(params string[] args) => Run(null, args);
+
+    /// Runs the game; whileRunning is called once it has started, with the process.
+    public void Run(Action<Process> whileRunning, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tinderloft.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -21,7 +24,9 @@ public sealed class AppProcess : IDisposable
         psi.Environment["TINDERLOFT_PERSISTENT_FOLDER"] = PersistentFolder;
         using var p = Process.Start(psi);
         var err = p.StandardError.ReadToEndAsync();
-        Output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
+        whileRunning?.Invoke(p);
+        Output = output.Result;
         if (!p.WaitForExit(120_000))
         {
             p.Kill(true);

@@ -81,3 +81,38 @@ public class WindowTests
     static bool IsNear(Color a, Color b, int tolerance = 30) =>
         System.Math.Abs(a.R - b.R) <= tolerance && System.Math.Abs(a.G - b.G) <= tolerance && System.Math.Abs(a.B - b.B) <= tolerance;
 }
+
+public class EscapeKeyWindowTests
+{
+    static bool Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi);
+        p.StandardOutput.ReadToEnd();
+        return p.WaitForExit(20_000) && p.ExitCode == 0;
+    }
+
+    [Fact]
+    public void Escape_does_not_close_the_window_the_game_runs_all_its_frames()
+    {
+        Assert.False(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "run the window tests under xvfb-run (./test.sh does)");
+        using var app = new AppProcess();
+        var png = Path.Combine(app.Folder, "after-escape.png");
+        bool sent = false;
+        app.Run(_ =>
+        {
+            // Wait (bounded) for the window, then press Escape in it a few times.
+            if (!Xdotool("search", "--sync", "--name", AppConst.AppName)) return;
+            for (int i = 0; i < 3; i++)
+            {
+                sent |= Xdotool("search", "--name", AppConst.AppName, "windowfocus", "--sync", "key", "Escape");
+                System.Threading.Thread.Sleep(100);
+            }
+        }, "--frames", "300", "--screenshot", png);
+        Assert.True(sent, "xdotool could not press Escape in the window");
+        Assert.True(app.ExitCode == 0, app.Output);
+        // The screenshot is taken at the last frame: the loop was not cut short.
+        Assert.True(File.Exists(png), app.Output);
+    }
+}

@@ -29,6 +29,11 @@ public abstract class HostFixture : IDisposable
         // A console that a boot starts in the editor profile opens no socket unless a test asks for one.
         HostSettings.Set("ConsoleToolPort", "0");
         HostSettings.Set("ConsoleLocalPort", "0");
+        GameManager.ResetForTests();
+        Ui.UIPackage.RemoveAllPackages();
+        Services.StoreServices.Reset();
+        SDKUser.channelName = "IOS";
+        SDKUser.userId = SDKUser.userName = null;
         hook = (t, _, l) => Logs.Enqueue((t, l));
         Log.MessageLogged += hook;
     }

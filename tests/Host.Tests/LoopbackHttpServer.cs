@@ -74,6 +74,16 @@ public sealed class LoopbackHttpServer : IDisposable
         Task.Run(AcceptLoop);
     }
 
+    /// A port that nothing listens on (just freed).
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
     /// Serves the files of a folder by their path below it; anything else is a 404.
     public static Func<LoopbackRequest, LoopbackReply> Files(string folder)
     {
@@ -250,5 +260,43 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             try { s.Dispose(); } catch (Exception) { }
         }
+    }
+
+    /// A loopback TCP server that answers every connection with the given bytes as they stand.
+    public sealed class Raw : IDisposable
+    {
+        readonly TcpListener tcp = new(IPAddress.Loopback, 0);
+        public int Port { get; }
+
+        public Raw(string response)
+        {
+            tcp.Start();
+            Port = ((IPEndPoint)tcp.LocalEndpoint).Port;
+            var bytes = System.Text.Encoding.ASCII.GetBytes(response);
+            Task.Run(async () =>
+            {
+                while (true)
+                {
+                    TcpClient c;
+                    try { c = await tcp.AcceptTcpClientAsync(); }
+                    catch (Exception) { return; }
+                    using (c)
+                    {
+                        var s = c.GetStream();
+                        // The request's head, up to its blank line (bounded), then the answer.
+                        var buf = new byte[8192];
+                        int got = 0, n;
+                        while (got < buf.Length && (n = await s.ReadAsync(buf.AsMemory(got))) > 0)
+                        {
+                            got += n;
+                            if (System.Text.Encoding.ASCII.GetString(buf, 0, got).Contains("\r\n\r\n")) break;
+                        }
+                        await s.WriteAsync(bytes);
+                    }
+                }
+            });
+        }
+
+        public void Dispose() => tcp.Stop();
     }
 }

@@ -100,6 +100,20 @@ public class PackageTests : UiFixture
     }
 
     [Fact]
+    public void A_precompiled_built_in_package_is_added_once_from_its_compiled_form_and_a_missing_one_still_fails_there()
+    {
+        UIPackage.Precompile("TestUI/embedded");
+        UIPackage.Precompile("UpdateUI/missing");
+        Assert.Empty(Logged);
+        var embedded = UIPackage.AddPackage("TestUI/embedded");
+        Assert.Equal("hello", embedded.CreateObject("Panel").asCom.GetChild("label").text);
+        UIPackage.RemoveAllPackages();
+        Assert.NotNull(UIPackage.AddPackage("TestUI/embedded"));
+        Assert.Null(UIPackage.AddPackage("UpdateUI/missing"));
+        Assert.Single(Logged.FindAll(l => l.level == LogLevel.Error));
+    }
+
+    [Fact]
     public void Built_in_packages_come_from_the_resource_folder_as_source_or_compiled_and_from_embedded_resources()
     {
         try

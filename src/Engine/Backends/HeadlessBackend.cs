@@ -80,10 +80,40 @@ public enum BlendMode { Alpha, Additive }
 
 public readonly record struct DrawCall(Texture2D Texture, RectF Source, RectF Destination, Color Tint, BlendMode Blend = BlendMode.Alpha, int Triangle = -1);
 
-internal sealed partial class RecordingGraphics : IGraphicsDevice
+internal sealed partial class RecordingGraphics : IGraphicsDevice, IRenderTargetDevice
 {
-    public readonly List<DrawCall> Calls = new();
+    public List<DrawCall> Calls = new();
     Color clear = Color.Black;
+    (List<DrawCall> calls, Color clear) screen;
+    RenderTexture current;
+
+    // A target records its own calls; reading it rasterises them at the target's size.
+    public void BeginTarget(RenderTexture target)
+    {
+        screen = (Calls, clear);
+        current = target;
+        Calls = new List<DrawCall>();
+        clear = Color.Black;
+    }
+
+    public void EndTarget()
+    {
+        if (current == null) return;
+        current.DeviceHandle = (Calls, clear);
+        (Calls, clear) = screen;
+        current = null;
+    }
+
+    public Image ReadTarget(RenderTexture target)
+    {
+        if (target.DeviceHandle is not (List<DrawCall> calls, Color c)) return new Image(target.Width, target.Height);
+        var saved = (Calls, clear);
+        (Calls, clear) = (calls, c);
+        try { return Rasterise(target.Width, target.Height); }
+        finally { (Calls, clear) = saved; }
+    }
+
+    public void Release(RenderTexture target) => target.DeviceHandle = null;
 
     public void Clear(Color color)
     {

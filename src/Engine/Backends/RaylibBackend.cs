@@ -84,9 +84,50 @@ public sealed class RaylibBackend : IBackend
     }
 }
 
-internal sealed partial class RaylibGraphics : IGraphicsDevice
+internal sealed partial class RaylibGraphics : IGraphicsDevice, IRenderTargetDevice
 {
     readonly List<Texture2D> uploaded = new();
+    readonly List<RenderTexture> targets = new();
+
+    // raylib's targets carry a 24-bit depth buffer of their own.
+    static RenderTexture2D Target(RenderTexture t)
+    {
+        if (t.DeviceHandle is RenderTexture2D rt) return rt;
+        throw new InvalidOperationException("the render target has no device target");
+    }
+
+    public void BeginTarget(RenderTexture target)
+    {
+        if (target.DeviceHandle is not RenderTexture2D)
+        {
+            target.DeviceHandle = R.LoadRenderTexture(target.Width, target.Height);
+            targets.Add(target);
+        }
+        R.BeginTextureMode(Target(target));
+    }
+
+    public void EndTarget() => R.EndTextureMode();
+
+    public unsafe Image ReadTarget(RenderTexture target)
+    {
+        var img = R.LoadImageFromTexture(Target(target).Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) R.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, px, 0, px.Length);
+            // GL keeps a target's rows from the bottom.
+            return new Image(img.Width, img.Height, px).FlippedVertically();
+        }
+        finally { R.UnloadImage(img); }
+    }
+
+    public void Release(RenderTexture target)
+    {
+        if (target.DeviceHandle is RenderTexture2D rt) R.UnloadRenderTexture(rt);
+        target.DeviceHandle = null;
+        targets.Remove(target);
+    }
 
     static Raylib_cs.Color C(Color c) => new(c.R, c.G, c.B, c.A);
 
@@ -139,5 +180,6 @@ internal sealed partial class RaylibGraphics : IGraphicsDevice
     public void ReleaseAll()
     {
         foreach (var t in uploaded.ToArray()) Release(t);
+        foreach (var t in targets.ToArray()) Release(t);
     }
 }

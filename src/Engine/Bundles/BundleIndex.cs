@@ -20,11 +20,16 @@ internal sealed class BundleIndex
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        // Generated metadata: no reflection over the index types when the first bundle opens.
+        TypeInfoResolver = BundleIndexJson.Default,
     };
 
     public static BundleIndex Parse(byte[] json) => JsonSerializer.Deserialize<BundleIndex>(json, options);
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, options);
 }
+
+[JsonSerializable(typeof(BundleIndex))]
+internal sealed partial class BundleIndexJson : JsonSerializerContext { }
 
 /// One asset: its name, its file name in the content source, its kind and its archive entry.
 internal sealed class AssetRecord

@@ -7,7 +7,7 @@ namespace Tinderloft.Engine;
 
 /// The content manifest: every bundle with all the bundles it depends on (direct and indirect, in
 /// load order), and the bundles that come in variants. Names are compared exactly.
-public sealed class ContentManifest : EngineObject
+public sealed partial class ContentManifest : EngineObject
 {
     readonly List<string> bundles = new();
     readonly Dictionary<string, string[]> dependencies = new(StringComparer.Ordinal);
@@ -57,7 +57,15 @@ public sealed class ContentManifest : EngineObject
         [JsonPropertyName("variant")] public bool Variant { get; set; }
     }
 
-    static readonly JsonSerializerOptions options = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault };
+    [JsonSerializable(typeof(Model))]
+    sealed partial class ManifestJson : JsonSerializerContext { }
+
+    static readonly JsonSerializerOptions options = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
+        TypeInfoResolver = ManifestJson.Default,
+    };
 
     public byte[] ToJson()
     {

@@ -337,6 +337,23 @@ public sealed class Runtime
                 RenderCamera(overlay);
     }
 
+    /// One camera's view into an off-screen target, at the target's size.
+    internal void RenderInto(Camera cam, RenderTexture target)
+    {
+        var device = RenderTexture.Device;
+        var g = Backend.Graphics;
+        device.BeginTarget(target);
+        try
+        {
+            if (cam.ClearFlags == CameraClearFlags.SolidColor) g.Clear(cam.Background);
+            renderContext.Device = g;
+            renderContext.ScreenWidth = target.Width;
+            renderContext.ScreenHeight = target.Height;
+            RenderCamera(cam);
+        }
+        finally { device.EndTarget(); }
+    }
+
     void RenderCamera(Camera cam)
     {
         renderContext.Camera = cam;

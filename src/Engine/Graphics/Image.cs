@@ -69,6 +69,23 @@ public sealed class Image
         return ms.ToArray();
     }
 
+    /// JPEG at a quality of 1 to 100; alpha is dropped.
+    public byte[] EncodeJpeg(int quality)
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, quality);
+        return ms.ToArray();
+    }
+
+    /// The same pixels with the rows in the other order.
+    public Image FlippedVertically()
+    {
+        var px = new byte[Pixels.Length];
+        int stride = Width * 4;
+        for (int y = 0; y < Height; y++) Buffer.BlockCopy(Pixels, y * stride, px, (Height - 1 - y) * stride, stride);
+        return new Image(Width, Height, px);
+    }
+
     public void SavePng(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));

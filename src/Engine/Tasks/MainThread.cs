@@ -42,6 +42,14 @@ public sealed class MainThread : SynchronizationContext
     /// Hands an action to the main thread; it runs in the next pump.
     public void Enqueue(Action action) => queue.Enqueue((static s => ((Action)s)(), action));
 
+    /// Runs the action now when called on the main thread, otherwise in the next pump: for handlers
+    /// of outside services that may call from threads of their own.
+    public void RunOrEnqueue(Action action)
+    {
+        if (IsMainThread) action();
+        else Enqueue(action);
+    }
+
     /// Runs what was queued before this call; work queued while pumping waits for the next frame.
     internal void Pump()
     {

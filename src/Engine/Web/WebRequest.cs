@@ -61,6 +61,15 @@ public sealed class WebRequest : IWaitable, IDisposable
         return r;
     }
 
+    /// A GET that reads the status and headers only and leaves the body unread; the time-out covers
+    /// the whole request.
+    public static WebRequest GetHeaders(string url, TimeSpan timeout)
+    {
+        var r = new WebRequest(url);
+        r.completion = Task.Run(() => r.Send(() => new HttpRequestMessage(HttpMethod.Get, url), timeout, headersOnly: true));
+        return r;
+    }
+
     public static WebRequest Post(string url, HttpContent content, int timeoutSeconds = 0)
     {
         var r = new WebRequest(url);
@@ -86,7 +95,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             completion = Task.Run(() => ReadFile(path));
             return;
         }
-        completion = Task.Run(() => Send(make, timeoutSeconds));
+        completion = Task.Run(() => Send(make, TimeSpan.FromSeconds(timeoutSeconds), headersOnly: false));
     }
 
     static string LocalPath(string url)
@@ -114,10 +123,10 @@ public sealed class WebRequest : IWaitable, IDisposable
         done = true;
     }
 
-    async Task Send(Func<HttpRequestMessage> make, int timeoutSeconds)
+    async Task Send(Func<HttpRequestMessage> make, TimeSpan timeout, bool headersOnly)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
-        if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        if (timeout > TimeSpan.Zero) cts.CancelAfter(timeout);
         try
         {
             using var req = make();
@@ -128,7 +137,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             ResponseHeaders = headers;
             Interlocked.Exchange(ref expected, resp.Content.Headers.ContentLength ?? -1);
-            Bytes = await ReadBody(resp.Content, cts.Token).ConfigureAwait(false);
+            if (!headersOnly) Bytes = await ReadBody(resp.Content, cts.Token).ConfigureAwait(false);
             if (ResponseCode >= 400) Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}";
         }
         catch (OperationCanceledException)

@@ -7,7 +7,7 @@ namespace Tinderloft;
 /// Deployment settings: content server addresses, the log server's host and service identifiers.
 /// Read from "host.conf" (key=value lines) in the application data folder, then from environment
 /// variables TINDERLOFT_<KEY>; the values below are the defaults.
-public static class HostSettings
+public static partial class HostSettings
 {
     static readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -21,6 +21,10 @@ public static class HostSettings
         ["ConsoleLocalPort"] = "10001",
         ["UpdateFileAttempts"] = "5",
         ["UpdateListTimeout"] = "30",
+        ["GameServerHost"] = "",
+        ["GameServerPort"] = "0",
+        ["StoreClientId"] = "",
+        ["StoreAppId"] = "",
         ["StorePageUrl"] = "",
         // what outside data may cost: bytes one bundle asset and one whole bundle may inflate to
         ["BundleMaxAssetBytes"] = "268435456",
@@ -31,6 +35,7 @@ public static class HostSettings
         // bytes one decode of the compressed text form, and one extraction of the expansion file, may give
         ["DecodeMaxBytes"] = "67108864",
         ["ExtractMaxBytes"] = "4294967296",
+        ["CrashReportAppId"] = "",
     };
 
     public static string WebUrl => Get("WebUrl");
@@ -40,6 +45,14 @@ public static class HostSettings
     /// The log server's port: 8080 in every deployment; tests point it at a loopback server.
     public static int LogServerPort => int.TryParse(Get("LogServerPort"), out int p) ? p : 8080;
 
+    /// The game server's address and port that the scripts find in AppConst at start (they may change them).
+    public static string GameServerHost => Get("GameServerHost");
+    public static int GameServerPort => GetInt("GameServerPort", 0);
+
+    /// The store's client id: the account service's and, as the game identifier, the anti-addiction service's.
+    public static string StoreClientId => Get("StoreClientId");
+    public static string StoreAppId => Get("StoreAppId");
+    public static string CrashReportAppId => Get("CrashReportAppId");
     /// How many times the content update tries one file before it gives up.
     public static int UpdateFileAttempts => Math.Max(1, GetInt("UpdateFileAttempts", 5));
     /// Seconds the content update waits for the content list.

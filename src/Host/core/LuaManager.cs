@@ -27,6 +27,7 @@ public class LuaManager : Manager
     protected override void Awake()
     {
         loader = new LuaLoader();
+        StartupWarmup.Wait();
         lua = new LuaState();
         LuaState.ErrorHook = ReportScriptError;
         OpenLibs();

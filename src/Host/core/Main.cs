@@ -54,6 +54,8 @@ public partial class Main : Component
             AppConst.DebugMode = false;
             AppConst.LuaBundleMode = true;
         }
+        AppConst.SocketAddress = HostSettings.GameServerHost;
+        AppConst.SocketPort = HostSettings.GameServerPort;
         if (AppConst.DebugMode) ConsolePrint.Init();
         if (rt.Platform.Code == PlatformCode.Android)
         {

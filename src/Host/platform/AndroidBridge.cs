@@ -2,19 +2,27 @@ using Tinderloft.Services;
 
 namespace Tinderloft;
 
-/// Host-side calls through the Java bridge.
+/// Host-side calls through the Java bridge. Every handle taken here is released before returning.
 internal static class AndroidBridge
 {
-    public const string PlayerClass = "tinderloft.engine.PlayerActivity";
+    public const string PlayerClass = AndroidStandIns.PlayerClass;
 
-    public static JavaObject CurrentActivity => JavaBridge.FindClass(PlayerClass).Get<JavaObject>("currentActivity");
+    /// The current activity as the engine's player class publishes it; the caller disposes it.
+    public static JavaObject CurrentActivity
+    {
+        get
+        {
+            using var player = JavaBridge.FindClass(PlayerClass);
+            return player.Get<JavaObject>("currentActivity") ?? throw new JavaException("java.lang.NullPointerException: no current activity");
+        }
+    }
 
     public static int GetPackageVersionCode()
     {
-        var activity = CurrentActivity;
-        var pm = activity.Call<JavaObject>("getPackageManager");
+        using var activity = CurrentActivity;
+        using var pm = activity.Call<JavaObject>("getPackageManager");
         var name = activity.Call<string>("getPackageName");
-        var info = pm.Call<JavaObject>("getPackageInfo", name, 0);
+        using var info = pm.Call<JavaObject>("getPackageInfo", name, 0);
         return info.Get<int>("versionCode");
     }
 }

@@ -196,7 +196,9 @@ public class ErrorReportTests : BootFixture
         Assert.True(StepUntil(() => !server.Requests.IsEmpty));
         for (int i = 0; i < 20; i++) Frame();
         Assert.Single(server.Requests);
-        Assert.Equal(0, CountLogs("", LogLevel.Warning) + CountLogs("", LogLevel.Error));
+        // The Android profile's packaged update screen (a "jar:" address) cannot be read on the
+        // desktop; that line is the boot's, not the report's.
+        Assert.DoesNotContain(Logs, l => l.level >= LogLevel.Warning && !l.text.StartsWith("Copying jar:", System.StringComparison.Ordinal));
     }
 
     [Fact]

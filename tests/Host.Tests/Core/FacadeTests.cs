@@ -86,6 +86,7 @@ public class FacadeTests : HostFixture
     [Fact]
     public void StartUp_runs_its_command_once_then_finds_no_command()
     {
+        new Engine.GameObject("GameManager");
         var f = AppFacade.Instance;
         Assert.True(f.HasCommand(NotiConst.START_UP));
         f.RegisterCommand(NotiConst.START_UP, typeof(OtherCommand));

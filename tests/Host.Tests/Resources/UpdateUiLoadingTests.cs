@@ -180,6 +180,8 @@ public class UiPackageBundleTests : ResourceFixture
     [Fact]
     public void A_package_source_is_compiled_into_the_bundle_and_added_to_the_toolkit()
     {
+        // A package of the same name left by an earlier test would be returned in its place.
+        Ui.UIPackage.RemoveAllPackages();
         var rm = AddResourceManager();
         var img = new Image(4, 4);
         img.Fill(Color.White);

@@ -48,6 +48,9 @@ static class RuntimeBinding
             .Function("GetMouseButtonUp", () => In.GetMouseButtonUp())
             .Property("MousePosition", () => In.MousePosition);
 
+        b.Function("Engine.Screen", "Width", s => { s.Push(Screen.Width); return 1; });
+        b.Function("Engine.Screen", "Height", s => { s.Push(Screen.Height); return 1; });
+
         b.Class<GameTime>("Engine", "Time")
             .Property("Delta", () => Runtime.Current.Time.Delta)
             .Property("Elapsed", () => Runtime.Current.Time.Elapsed)

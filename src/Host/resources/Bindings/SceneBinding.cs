@@ -11,6 +11,11 @@ static class SceneBinding
 {
     static void Register(LuaBinder b)
     {
+        // The host's components that scripts add by class name, beside the engine's own.
+        ComponentTypes.Register<WebUpload>();
+        ComponentTypes.Register<LuaBehaviour>();
+        ComponentTypes.Register<PathFinding>();
+        ComponentTypes.Register<PathFindAndMove>();
         b.Class<EngineObject>("Engine", "Object")
             .Field("Name", o => o.Name, (o, v) => o.Name = v)
             .Field("IsAlive", o => o.IsAlive)

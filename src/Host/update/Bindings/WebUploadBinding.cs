@@ -8,7 +8,6 @@ static class WebUploadBinding
 {
     static void Register(LuaBinder b)
     {
-        Engine.ComponentTypes.Register<WebUpload>();
         b.Class<WebUpload>(null)
             .Method("upload", (WebUpload u, string url, string filePath, LuaFunction func) => u.upload(url, filePath, func))
             .Method("uploadFile", (WebUpload u, string url, string filePath) => u.uploadFile(url, filePath));
