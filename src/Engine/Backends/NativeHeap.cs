@@ -15,12 +15,13 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int Mallopt(int param, int value);
 
+    // glibc takes an mmap threshold of at most 32 MiB on 64-bit machines; a larger one is refused.
     public static void KeepFreedMemory()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            Mallopt(M_MMAP_THRESHOLD, 64 << 20);
+            Mallopt(M_MMAP_THRESHOLD, 32 << 20);
             Mallopt(M_TRIM_THRESHOLD, 256 << 20);
             Mallopt(M_TOP_PAD, 16 << 20);
         }
