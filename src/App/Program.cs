@@ -45,9 +45,7 @@ public static class Program
         Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
         HostSettings.Load(Path.Combine(platform.DataFolder, "host.conf"));
         HostSettings.ApplyLimits();
-        // The warm-up reads built-in resources before the engine runtime (which knows the folder) starts.
-        BuiltInResources.Folder = Path.Combine(platform.DataFolder, "Resources");
-        StartupWarmup.Start();
+        StartupWarmup.Start(platform);
         IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
         var rt = Runtime.Start(backend, platform);
         // The Android profile on a desktop talks to Java stand-ins, never to nothing.

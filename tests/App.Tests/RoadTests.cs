@@ -225,6 +225,8 @@ public sealed class RoadTests : IDisposable
             WaitFor("Map: the hero arrived at 5,2");
             Click(326, 144);                      // the panel's sound button
             WaitFor("Panel: sound effect");
+            // The warm-up that prepares Lua and the update package while the window opens did its work.
+            Assert.False(Logged("Start-up warm-up:"), Log());
         }
         finally { Stop(host); }
 

@@ -17,7 +17,14 @@ public static class StartupWarmup
 {
     static Task running = Task.CompletedTask;
 
-    public static void Start() => running = Task.Run(() =>
+    public static void Start(PlatformInfo platform)
+    {
+        // The update package is read before the engine runtime, which knows the folder, has started.
+        BuiltInResources.Folder = Path.Combine(platform.DataFolder, "Resources");
+        running = Task.Run(Run);
+    }
+
+    static void Run()
     {
         try
         {
@@ -41,7 +48,7 @@ public static class StartupWarmup
             // Only time is lost: the start-up does the same work again when it needs it.
             Log.Warning("Start-up warm-up: " + e.Message);
         }
-    });
+    }
 
     /// Waits (bounded) until the warm-up has finished.
     public static void Wait()

@@ -123,4 +123,19 @@ public class StartUpWithoutManagerObjectTests : HostFixture
         Assert.Null(AppFacade.Instance.GetManager<object>(ManagerName.Lua));
         Assert.Null(AppFacade.Instance.GetManager<object>(ManagerName.Game));
     }
+
+    [Fact]
+    public void The_warm_up_runs_ahead_of_the_engine_without_failing()
+    {
+        // The App starts the warm-up before the engine runtime exists.
+        var platform = Rt.Platform;
+        Rt.Shutdown();
+        try
+        {
+            StartupWarmup.Start(platform);
+            StartupWarmup.Wait();
+            Assert.Equal(0, CountLogs("Start-up warm-up:"));
+        }
+        finally { BuiltInResources.Folder = null; }
+    }
 }
