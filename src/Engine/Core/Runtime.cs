@@ -16,7 +16,6 @@ public sealed class Runtime
     public static bool HasCurrent => current != null;
 
     readonly List<GameObject> objects = new();
-    readonly List<Component> components = new();
     readonly List<Component> pendingStart = new();
     readonly List<EngineObject> destroyQueue = new();
     readonly RenderContext renderContext = new();
@@ -104,7 +103,6 @@ public sealed class Runtime
         if ((steps & LifeSteps.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((steps & LifeSteps.OnGUI) != 0) guiComponents.Add(c);
         if ((steps & LifeSteps.EndOfFrame) != 0) endOfFrames.Add(c);
-        components.Add(c);
         pendingStart.Add(c);
         try { c.Awake(); }
         catch (Exception e) { Log.Exception(e, $"Awake of {c.GetType().Name} on {c.Name} failed"); }
@@ -382,7 +380,6 @@ public sealed class Runtime
                 go.Transform.destroyed = true;
                 go.destroyed = true;
                 objects.Remove(go);
-                components.Remove(go.Transform);
                 break;
             case Transform:
                 break;
@@ -404,7 +401,6 @@ public sealed class Runtime
         catch (Exception e) { Log.Exception(e, $"OnDestroy of {c.GetType().Name} on {c.Name} failed"); }
         c.destroyed = true;
         c.GameObject?.components.Remove(c);
-        components.Remove(c);
         pendingStart.Remove(c);
         RemoveFromSteps(c);
         if (c is Renderer r) renderOrder.Mark(r);
