@@ -1,4 +1,6 @@
 using System;
+using System.Diagnostics;
+using System.Text;
 using System.Threading.Tasks;
 
 namespace Tinderloft.Tests;
@@ -16,5 +18,51 @@ public static class Bounded
     {
         Assert.True(Done(task, seconds), "background work did not finish within " + seconds + " s");
         return task.Result;
+    }
+
+    /// What a child process left: its exit code (-1 when it was killed at the limit) and its output.
+    public readonly record struct Exit(int Code, string Output, bool TimedOut);
+
+    /// Runs a child process for at most the limit, its output read as it comes; at the limit the
+    /// process and its children are killed. whileRunning runs once it has started; the limit covers
+    /// it too, so a hung helper cannot hold the run either.
+    public static Exit Run(ProcessStartInfo psi, int seconds, Action<Process> whileRunning = null)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var limit = Stopwatch.StartNew();
+        if (whileRunning != null)
+        {
+            var helper = Task.Run(() => whileRunning(p));
+            if (!helper.Wait(TimeSpan.FromSeconds(seconds))) return Kill(p, output);
+            helper.GetAwaiter().GetResult();
+        }
+        var left = Math.Max(0, seconds * 1000 - (int)limit.ElapsedMilliseconds);
+        if (!p.WaitForExit(left)) return Kill(p, output);
+        // The output's last lines arrive after the exit; a grandchild holding the pipe cannot hold us.
+        Task.Run(() => p.WaitForExit()).Wait(TimeSpan.FromSeconds(5));
+        lock (output) return new Exit(p.ExitCode, output.ToString(), false);
+    }
+
+    public static Exit Run(string file, int seconds, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Run(psi, seconds);
+    }
+
+    static Exit Kill(Process p, StringBuilder output)
+    {
+        try { p.Kill(true); } catch (InvalidOperationException) { }
+        p.WaitForExit(5_000);
+        lock (output) return new Exit(-1, output.ToString(), true);
     }
 }

@@ -14,26 +14,19 @@ public sealed class AppProcess : IDisposable
 
     public void Run(params string[] args) => Run(null, args);
 
-    /// Runs the game; whileRunning is called once it has started, with the process.
+    /// Runs the game; whileRunning is called once it has started, with the process. The game and the
+    /// helper together have two minutes; past that the game is killed and the test fails.
     public void Run(Action<Process> whileRunning, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tinderloft.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["TINDERLOFT_PERSISTENT_FOLDER"] = PersistentFolder;
-        using var p = Process.Start(psi);
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        whileRunning?.Invoke(p);
-        Output = output.Result;
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not stop: " + Output);
-        }
-        Output += err.Result;
-        ExitCode = p.ExitCode;
+        var exit = Bounded.Run(psi, 120, whileRunning);
+        Output = exit.Output;
+        if (exit.TimedOut) throw new TimeoutException("the game did not stop: " + Output);
+        ExitCode = exit.Code;
     }
 
     public void Dispose()

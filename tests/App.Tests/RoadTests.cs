@@ -152,13 +152,10 @@ public sealed class RoadTests : IDisposable
 
     static string Tool(string file, params string[] args)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(file);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (displayName != null) psi.Environment["DISPLAY"] = displayName;
-        using var p = Process.Start(psi);
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return text;
+        return Bounded.Run(psi, 10).Output;
     }
 
     // A real pointer click through the X server (XTEST), at design coordinates of the window. The

@@ -84,14 +84,8 @@ public class WindowTests
 
 public class EscapeKeyWindowTests
 {
-    static bool Xdotool(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi);
-        p.StandardOutput.ReadToEnd();
-        return p.WaitForExit(20_000) && p.ExitCode == 0;
-    }
+    // xdotool's --sync waits for ever for a window that is already gone: the wait is bounded here.
+    static bool Xdotool(params string[] args) => Bounded.Run("xdotool", 20, args).Code == 0;
 
     [Fact]
     public void Escape_does_not_close_the_window_the_game_runs_all_its_frames()
@@ -110,7 +104,7 @@ public class EscapeKeyWindowTests
                 System.Threading.Thread.Sleep(100);
             }
         }, "--frames", "300", "--screenshot", png);
-        Assert.True(sent, "xdotool could not press Escape in the window");
+        Assert.True(sent, "xdotool could not press Escape in the window: " + app.Output);
         Assert.True(app.ExitCode == 0, app.Output);
         // The screenshot is taken at the last frame: the loop was not cut short.
         Assert.True(File.Exists(png), app.Output);

@@ -86,12 +86,9 @@ public class CodecTests : IDisposable
                     "d = zlib.decompressobj(-15)\n" +
                     "out = d.decompress(base64.b64decode(sys.argv[1])[2:])\n" +
                     "print(d.eof, out.decode())";
-        var psi = new System.Diagnostics.ProcessStartInfo("python3") { RedirectStandardOutput = true };
-        foreach (var a in new[] { "-c", check, code }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi);
-        var output = p.StandardOutput.ReadToEnd().TrimEnd('\n');
-        Assert.True(p.WaitForExit(10000));
-        Assert.Equal("True " + text, output);
+        var exit = Bounded.Run("python3", 10, "-c", check, code);
+        Assert.False(exit.TimedOut);
+        Assert.Equal("True " + text, exit.Output.TrimEnd('\n'));
     }
 
     [Fact]

@@ -69,22 +69,11 @@ public static class ChildCases
         var dll = typeof(ChildCases).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(dotnet);
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi);
-        var output = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            return (-1, "timed out");
-        }
-        p.WaitForExit();
-        lock (output) return (p.ExitCode, output.ToString());
+        var exit = Bounded.Run(psi, 120);
+        return exit.TimedOut ? (-1, "timed out") : (exit.Code, exit.Output);
     }
 
     sealed class ChildLuaHost : LuaHostFixture

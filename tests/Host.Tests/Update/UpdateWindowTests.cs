@@ -40,18 +40,9 @@ public sealed class UpdateWindowTests : IDisposable
 
         var shots = Path.Combine(folder, "shots");
         Directory.CreateDirectory(shots);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Host.Tests.dll"), "update-window", folder, server.BaseUrl + "/", shots })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi);
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the window run did not end");
-        }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}{Bounded.Result(err)}");
+        var exit = Bounded.Run("dotnet", 90, Path.Combine(AppContext.BaseDirectory, "Host.Tests.dll"), "update-window", folder, server.BaseUrl + "/", shots);
+        Assert.False(exit.TimedOut, "the window run did not end: " + exit.Output);
+        Assert.True(exit.Code == 0, $"exit {exit.Code}: {exit.Output}");
         Assert.Equal(60, Directory.GetFiles(Path.Combine(data, "bundles")).Length);
 
         var question = Image.Decode(File.ReadAllBytes(Path.Combine(shots, "question.png")));
