@@ -10,6 +10,7 @@ packages=(
   xvfb xauth xdotool imagemagick libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2
   curl
+  strace
 )
 
 missing=()

@@ -45,7 +45,7 @@ public static class ContentList
     }
 
     /// Reads every line of a full list. Blank lines are skipped; a line with fewer than three
-    /// fields, a size that is not a 32-bit number, an unsafe path or a path listed before is skipped
+    /// fields, a size that is not a 32-bit number or is negative, an unsafe path or a path listed before is skipped
     /// with a reason in warnings (a duplicate keeps its first line).
     public static List<ContentListEntry> Parse(string text, List<string> warnings = null)
     {
@@ -91,6 +91,12 @@ public static class ContentList
         if (!int.TryParse(fields[2].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size))
         {
             why = "the size of " + path + " is not a number";
+            return false;
+        }
+        // A negative size would cut the total that the player is asked to confirm.
+        if (size < 0)
+        {
+            why = "the size of " + path + " is negative";
             return false;
         }
         entry = new ContentListEntry(path, fields[1].Trim(), size);

@@ -10,9 +10,17 @@ namespace Tinderloft.Engine;
 /// A web request that a task can wait on (yield it). GET and POST over HTTP; a plain file path or a
 /// "file://" address is read from disk. The result fields are written before IsDone turns true.
 /// Dispose aborts a running request (it then ends with the error "Request aborted").
+/// A body kept in memory is capped (MaxBodyBytes, or the request's own cap): a longer declared
+/// length is refused before reading, a body that runs past it fails. GetToFile streams the body
+/// into "<path>.part" instead and renames it over the path once whole.
 public sealed class WebRequest : IWaitable, IDisposable
 {
-    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    /// The most bytes a body kept in memory may have, unless a request names its own cap.
+    public static long MaxBodyBytes = DefaultMaxBodyBytes;
+    public const long DefaultMaxBodyBytes = 64L << 20;
+
+    // Redirects are followed by WebRedirects, under its rules.
+    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -22,6 +30,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     long received;
     long expected = -1;
     readonly CancellationTokenSource abort = new();
+    long maxBytes;
+    string filePath;
 
     public string Url { get; }
     public bool IsDone => done;
@@ -29,6 +39,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public long ResponseCode { get; private set; }
     /// The failure's text, or null on success (a status of 400 or more is a failure).
     public string Error { get; private set; }
+    /// The body; null for a request that wrote it to a file.
     public byte[] Bytes { get; private set; }
     public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
@@ -54,9 +65,20 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     WebRequest(string url) { Url = url; }
 
-    public static WebRequest Get(string url, int timeoutSeconds = 0)
+    /// maxBytes: the cap of this body in memory; MaxBodyBytes when not given.
+    public static WebRequest Get(string url, int timeoutSeconds = 0, long maxBytes = -1)
     {
-        var r = new WebRequest(url);
+        var r = new WebRequest(url) { maxBytes = maxBytes };
+        r.Begin(() => new HttpRequestMessage(HttpMethod.Get, url), timeoutSeconds);
+        return r;
+    }
+
+    /// A GET whose body goes to a file, never whole into memory: "<path>.part" while it comes, then
+    /// flushed and renamed over the path. A failure or an abort deletes the part and leaves the old
+    /// file; an error status writes nothing. No folder is made.
+    public static WebRequest GetToFile(string url, string path, int timeoutSeconds = 0)
+    {
+        var r = new WebRequest(url) { filePath = path };
         r.Begin(() => new HttpRequestMessage(HttpMethod.Get, url), timeoutSeconds);
         return r;
     }
@@ -113,7 +135,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         try
         {
-            Bytes = File.ReadAllBytes(path);
+            if (filePath != null) AtomicFile.Copy(path, filePath);
+            else Bytes = File.ReadAllBytes(path);
             ResponseCode = 200;
         }
         catch (Exception e)
@@ -130,15 +153,20 @@ public sealed class WebRequest : IWaitable, IDisposable
         try
         {
             using var req = make();
-            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var resp = await WebRedirects.SendAsync(client, req, cts.Token).ConfigureAwait(false);
             ResponseCode = (long)resp.StatusCode;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             ResponseHeaders = headers;
             Interlocked.Exchange(ref expected, resp.Content.Headers.ContentLength ?? -1);
-            if (!headersOnly) Bytes = await ReadBody(resp.Content, cts.Token).ConfigureAwait(false);
             if (ResponseCode >= 400) Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}";
+            if (!headersOnly)
+            {
+                // An error status writes no file.
+                if (filePath == null) Bytes = await ReadBody(resp.Content, cts.Token).ConfigureAwait(false);
+                else if (Error == null) await ReadBodyToFile(resp.Content, cts.Token).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException)
         {
@@ -153,16 +181,44 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)
     {
-        using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        long cap = maxBytes >= 0 ? maxBytes : MaxBodyBytes;
         long total = Interlocked.Read(ref expected);
-        var into = new MemoryStream(total > 0 && total <= 64 << 20 ? (int)total : 0);
+        if (total > cap) throw new IOException($"the answer declares {total} bytes, more than the {cap} allowed");
+        using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var into = new MemoryStream(total > 0 && total <= int.MaxValue ? (int)total : 0);
         var buffer = new byte[16384];
         int n;
         while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            if (into.Length + n > cap) throw new IOException($"the answer runs past the {cap} bytes allowed");
             into.Write(buffer, 0, n);
             Interlocked.Add(ref received, n);
         }
-        return into.ToArray();
+        return into.Length == into.Capacity ? into.GetBuffer() : into.ToArray();
+    }
+
+    async Task ReadBodyToFile(HttpContent content, CancellationToken token)
+    {
+        var part = filePath + AtomicFile.PartSuffix;
+        using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
+        try
+        {
+            var buffer = new byte[16384];
+            int n;
+            while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                await fs.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                Interlocked.Add(ref received, n);
+            }
+            token.ThrowIfCancellationRequested();
+            AtomicFile.Commit(fs, part, filePath);
+        }
+        catch
+        {
+            fs.Dispose();
+            AtomicFile.DeleteQuietly(part);
+            throw;
+        }
     }
 }

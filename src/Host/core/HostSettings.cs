@@ -21,6 +21,9 @@ public static partial class HostSettings
         ["ConsoleLocalPort"] = "10001",
         ["UpdateFileAttempts"] = "5",
         ["UpdateListTimeout"] = "30",
+        // bytes the content list, and any other answer body kept in memory, may have
+        ["UpdateListMaxBytes"] = "4194304",
+        ["WebMaxBodyBytes"] = "67108864",
         ["GameServerHost"] = "",
         ["GameServerPort"] = "0",
         ["StoreClientId"] = "",
@@ -57,6 +60,8 @@ public static partial class HostSettings
     public static int UpdateFileAttempts => Math.Max(1, GetInt("UpdateFileAttempts", 5));
     /// Seconds the content update waits for the content list.
     public static int UpdateListTimeout => Math.Max(1, GetInt("UpdateListTimeout", 30));
+    /// The most bytes the content list may have; a longer one is a failed list.
+    public static long UpdateListMaxBytes => Math.Max(1, GetLong("UpdateListMaxBytes", 4L << 20));
     /// The store page that the update screen opens when the installed version is too old.
     public static string StorePageUrl => Get("StorePageUrl");
 
@@ -74,6 +79,7 @@ public static partial class HostSettings
         NetworkManager.MaxQueuedBytes = Math.Max(1, GetLong("NetMaxQueuedBytes", 16L << 20));
         Util.DecodeMaxBytes = Math.Max(0, GetLong("DecodeMaxBytes", 64L << 20));
         Main.ExtractMaxBytes = Math.Max(0, GetLong("ExtractMaxBytes", 4L << 30));
+        Tinderloft.Engine.WebRequest.MaxBodyBytes = Math.Max(0, GetLong("WebMaxBodyBytes", Tinderloft.Engine.WebRequest.DefaultMaxBodyBytes));
     }
 
     public static string Get(string key, string fallback = null)

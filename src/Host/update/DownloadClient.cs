@@ -46,6 +46,8 @@ static class DownloadClient
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         UseCookies = false,
         AutomaticDecompression = System.Net.DecompressionMethods.None,
+        // Redirects go through WebRedirects and its rules.
+        AllowAutoRedirect = false,
     })
     {
         // The manager runs its own time-outs (no byte for `timeout` milliseconds).

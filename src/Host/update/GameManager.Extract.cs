@@ -118,26 +118,23 @@ public partial class GameManager
         StoreCopy(www.Bytes, null, target);
     }
 
-    /// Writes bytes (or copies a source file) to "<target>.part", then renames it over the target.
+    /// Writes bytes (or copies a source file) to "<target>.part", flushed, then renames it over the target.
     /// A failure is logged and skipped; the update run fetches what is missing or wrong.
     static void StoreCopy(byte[] bytes, string source, string target)
     {
-        var part = target + PartSuffix;
         try
         {
-            if (bytes != null) File.WriteAllBytes(part, bytes);
-            else File.Copy(source, part, true);
-            File.Move(part, target, true);
+            if (bytes != null) AtomicFile.WriteAllBytes(target, bytes);
+            else AtomicFile.Copy(source, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogWarn("解压跳过 " + source + ": " + e.Message);
-            TryDelete(part);
         }
     }
 
     /// The suffix of a file being written (a download or a copy) before it is renamed into place.
-    public const string PartSuffix = ".part";
+    public const string PartSuffix = AtomicFile.PartSuffix;
 
     /// Deletes a file; false (logged) when it exists and cannot be deleted.
     internal static bool TryDelete(string path)

@@ -36,6 +36,11 @@ public partial class GameManager
         public string BaseUrl;
         public string Stamp;
         public int totalSize;
+        // Summed wide: listed sizes that add up past the 32-bit range still ask the question.
+        public long listedKb;
+        /// The most bytes each pending file's body may have: its listed size, rounded up to the next
+        /// whole kilobyte.
+        public readonly Dictionary<string, long> listedBytes = new(StringComparer.Ordinal);
         public readonly Stopwatch Watch = new();
         public readonly Dictionary<string, PendingFile> tobeDownloadFiles = new(StringComparer.Ordinal);
         public readonly Dictionary<string, bool> downloadingDict = new(StringComparer.Ordinal);
@@ -75,9 +80,10 @@ public partial class GameManager
         Log.Warning("LoadUpdate---->>>" + listName);
 
         int timeout = HostSettings.UpdateListTimeout;
-        var www = WebRequest.Get(run.BaseUrl + listName, timeout);
+        long listCap = HostSettings.UpdateListMaxBytes;
+        var www = WebRequest.Get(run.BaseUrl + listName, timeout, listCap);
         yield return www;
-        var entries = ReadList(www, out bool notFound);
+        var entries = ReadList(www, "primary", out bool notFound);
         if (entries == null && notFound)
         {
             OnUpdateFailed("");
@@ -86,9 +92,9 @@ public partial class GameManager
         if (entries == null)
         {
             run.BaseUrl = AppConst.backupUrl;
-            www = WebRequest.Get(run.BaseUrl + listName, timeout);
+            www = WebRequest.Get(run.BaseUrl + listName, timeout, listCap);
             yield return www;
-            entries = ReadList(www, out _);
+            entries = ReadList(www, "backup", out _);
             if (entries == null)
             {
                 OnUpdateFailed("");
@@ -137,14 +143,16 @@ public partial class GameManager
         }
     }
 
-    /// The entries of a fetched list, or null when the list failed: an error, or a body that holds
-    /// no valid line (a captive portal's page) although it is not empty. notFound marks a 404.
-    static List<ContentListEntry> ReadList(WebRequest www, out bool notFound)
+    /// The entries of a fetched list, or null when the list failed: an error (a body past the list's
+    /// cap included), or a body that holds no valid line (a captive portal's page) although it is not
+    /// empty. notFound marks a 404. A failure is logged as one error naming the address.
+    static List<ContentListEntry> ReadList(WebRequest www, string which, out bool notFound)
     {
         notFound = false;
         if (www.Error != null)
         {
             Log.Info(www.Error);
+            Log.Error(ListFailure(www, which, www.Error));
             notFound = www.ResponseCode == 404;
             return null;
         }
@@ -153,11 +161,14 @@ public partial class GameManager
         foreach (var w in warnings) Util.LogWarn("files.txt " + w);
         if (entries.Count == 0 && (www.Bytes?.Length ?? 0) > 0 && www.Text.Trim().Length > 0)
         {
-            Log.Error("The content list holds no valid line.");
+            Log.Error(ListFailure(www, which, "it holds no valid line"));
             return null;
         }
         return entries;
     }
+
+    static string ListFailure(WebRequest www, string which, string why) =>
+        "The content list could not be fetched from the " + which + " address " + www.Url + ": " + why;
 
     /// The server's list, byte for byte, as the data folder's list (through a temporary name).
     static bool StoreList(string dataPath, byte[] bytes)
@@ -167,8 +178,7 @@ public partial class GameManager
         try
         {
             Directory.CreateDirectory(dataPath);
-            File.WriteAllBytes(part, bytes ?? Array.Empty<byte>());
-            File.Move(part, target, true);
+            AtomicFile.WriteAllBytes(target, bytes ?? Array.Empty<byte>());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -208,7 +218,9 @@ public partial class GameManager
         }
         if (OfOtherWidth(entry.Path) || !wanted) return;
         var address = run.BaseUrl + entry.Path + "?v=" + run.Stamp;
-        run.totalSize += entry.SizeKb;
+        run.listedKb += entry.SizeKb;
+        run.totalSize = (int)Math.Min(run.listedKb, int.MaxValue);
+        run.listedBytes[address] = (entry.SizeKb + 1L) * 1024;
         run.tobeDownloadFiles[address] = new PendingFile { LocalPath = local, Digest = entry.Digest };
         Util.LogInfo("tobe download file => " + entry.Path + "?v=" + run.Stamp);
     }
@@ -224,7 +236,8 @@ public partial class GameManager
                 if (item.isStartDownload) continue;
                 run.downloadingDict[address] = true;
                 item.SetDownloadData(address, file.LocalPath);
-                item.startThreadDownLoad((url, code) => OnFileDone(run, item, url, code));
+                // A body past the listed size or of another digest never lands and counts as a failure.
+                item.startThreadDownLoad((url, code) => OnFileDone(run, item, url, code), run.listedBytes[address], file.Digest);
                 break;
             }
         }

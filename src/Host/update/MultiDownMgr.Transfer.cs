@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Net.Http;
+using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
 using Tinderloft.Engine;
@@ -8,9 +9,10 @@ using Tinderloft.Engine;
 namespace Tinderloft;
 
 // The transfer side, on pool threads; it writes only its own record and sets isDone last.
-// Steps: wait for the response (ResponseCb), open "<path>.part" for a 200, copy the body in
-// pieces of BufferSize (ReadDataCb), move the part over the path. A failure deletes the part, so an
-// old file at the path stays as it was.
+// Steps: wait for the response (ResponseCb, redirects under WebRedirects' rules), open
+// "<path>.part" for a 200, copy the body in pieces of BufferSize (ReadDataCb) within the record's
+// byte bound, check its digest, flush it and move it over the path unless the record was stopped.
+// A failure or a stop deletes the part, so an old file at the path stays as it was.
 public sealed partial class MultiDownMgr
 {
     static async Task Transfer(MultiDownObj o, HttpClient client)
@@ -36,7 +38,7 @@ public sealed partial class MultiDownMgr
         HttpResponseMessage rsp;
         try
         {
-            rsp = await client.SendAsync(o.httpReq, HttpCompletionOption.ResponseHeadersRead, o.cancel.Token).ConfigureAwait(false);
+            rsp = await WebRedirects.SendAsync(client, o.httpReq, o.cancel.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -59,6 +61,12 @@ public sealed partial class MultiDownMgr
                 // Nothing of the file is touched for any other status.
                 Close(o);
                 o.isDone = true;
+                return false;
+            }
+            long declared = rsp.Content.Headers.ContentLength ?? -1;
+            if (o.maxBytes >= 0 && declared > o.maxBytes)
+            {
+                Fail(o, EMDErr.ReadStream, new IOException($"the answer declares {declared} bytes, more than the {o.maxBytes} the file may have"));
                 return false;
             }
             o.rspStream = await rsp.Content.ReadAsStreamAsync(o.cancel.Token).ConfigureAwait(false);
@@ -87,17 +95,32 @@ public sealed partial class MultiDownMgr
             var fs = o.fs;
             var buffer = o.buffer;
             var token = o.cancel.Token;
+            using var md5 = o.digest != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+            long total = 0;
             int n;
             while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
             {
                 Volatile.Write(ref o.lastProgress, Environment.TickCount64);
+                total += n;
+                if (o.maxBytes >= 0 && total > o.maxBytes)
+                    throw new IOException($"the answer runs past the {o.maxBytes} bytes the file may have");
                 fs.Write(buffer, 0, n);
                 fs.Flush();
+                md5?.AppendData(buffer, 0, n);
             }
-            o.fs = null;
-            fs.Dispose();
-            File.Move(o.partPath, o.path, true);
-            o.partPath = null;
+            if (md5 != null)
+            {
+                var got = Convert.ToHexStringLower(md5.GetHashAndReset());
+                if (got != o.digest) throw new IOException($"the body's digest {got} differs from the listed {o.digest}");
+            }
+            fs.Flush(flushToDisk: true);
+            lock (o)
+            {
+                if (o.stopped) throw new OperationCanceledException("the download was stopped");
+                o.fs = null;
+                AtomicFile.Commit(fs, o.partPath, o.path);
+                o.partPath = null;
+            }
             Close(o);
             o.code = 200;
             o.isDone = true;

@@ -48,12 +48,18 @@ public sealed partial class MultiDownMgr : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
-        foreach (var o in objList) ReleaseScriptFunction(o);
+        foreach (var o in objList) Abort(o);
         objList.Clear();
     }
 
     public void Request(string url, string path, Action<string, int> callback) =>
         RequestObj(new MultiDownObj(url, path, callback));
+
+    /// A request whose body may have at most maxBytes (-1: any) and must have the MD5 digest (lower-case
+    /// hex; null: any); a body past the bound, or of another digest, fails with -10004 and never
+    /// replaces the file.
+    public void Request(string url, string path, Action<string, int> callback, long maxBytes, string digest) =>
+        RequestObj(new MultiDownObj(url, path, callback) { maxBytes = maxBytes, digest = digest });
 
     /// Appends the record and starts its transfer; a start that fails is reported by the next pass.
     public void RequestObj(MultiDownObj o)
@@ -108,13 +114,14 @@ public sealed partial class MultiDownMgr : Component
         }
     }
 
-    /// Forgets every record of the address; the transfers still run to their end but are never reported.
+    /// Drops every record of the address: its transfer is aborted, writes nothing under the path and
+    /// deletes its part, and it is never reported.
     public void StopDown(string url)
     {
         for (int i = objList.Count - 1; i >= 0; i--)
         {
             if (!string.Equals(objList[i].url, url, StringComparison.Ordinal)) continue;
-            ReleaseScriptFunction(objList[i]);
+            Abort(objList[i]);
             objList.RemoveAt(i);
             listChanges++;
         }
@@ -122,7 +129,7 @@ public sealed partial class MultiDownMgr : Component
 
     public void StopAll()
     {
-        foreach (var o in objList) ReleaseScriptFunction(o);
+        foreach (var o in objList) Abort(o);
         objList.Clear();
         listChanges++;
     }
@@ -158,6 +165,14 @@ public sealed partial class MultiDownMgr : Component
         }
         try { o.callback?.Invoke(o.url, o.code); }
         catch (Exception e) { Log.Exception(e, "download callback for " + o.url + " failed"); }
+    }
+
+    // Once this returns, the transfer can no longer rename its part into place.
+    static void Abort(MultiDownObj o)
+    {
+        ReleaseScriptFunction(o);
+        lock (o) o.stopped = true;
+        try { o.cancel?.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     static void ReleaseScriptFunction(MultiDownObj o)

@@ -27,6 +27,11 @@ public sealed class MultiDownObj
     public FileStream fs;
 
     internal CancellationTokenSource cancel;
+    /// The most body bytes the file may have (-1: no bound) and the MD5 it must have (null: none).
+    internal long maxBytes = -1;
+    internal string digest;
+    /// Set under the record's lock by a stop; the part is then never renamed into place.
+    internal bool stopped;
     internal string partPath;
     internal int timeoutMs;
     internal long lastProgress;

@@ -28,10 +28,13 @@ public sealed class WebRequestDownloadItem : DownloadItem
     }
 
     /// The pooled road. The flag stays set: the action's owner clears it.
-    public void startThreadDownLoad(Action<string, int> callback)
+    public void startThreadDownLoad(Action<string, int> callback) => startThreadDownLoad(callback, -1, null);
+
+    /// The pooled road with a bound on the body's bytes and the digest it must have (see MultiDownMgr.Request).
+    public void startThreadDownLoad(Action<string, int> callback, long maxBytes, string digest)
     {
         m_isStartDownload = true;
-        MultiDownMgr.Instance.Request(m_srcUrl, m_saveFilePath, callback);
+        MultiDownMgr.Instance.Request(m_srcUrl, m_saveFilePath, callback, maxBytes, digest);
     }
 
     public void setLuaCallback(LuaFunction func)
@@ -56,8 +59,8 @@ public sealed class WebRequestDownloadItem : DownloadItem
         m_webRequest = null;
     }
 
-    // Steps: send the GET (a running request of this item is disposed first); wait for it; write the
-    // file; report 1 or 2 to the script function; clear the flag; call the action. A request that was
+    // Steps: send the GET (a running request of this item is disposed first), which writes the file;
+    // wait for it; report 1 or 2 to the script function; clear the flag; call the action. A request that was
     // destroyed or replaced meanwhile ends the task without a report.
     IEnumerator Download(Action<string> callback)
     {
@@ -68,7 +71,8 @@ public sealed class WebRequestDownloadItem : DownloadItem
         WebRequest req = null;
         if (WebAddress.IsWeb(m_srcUrl))
         {
-            req = WebRequest.Get(m_srcUrl, TimeoutSeconds);
+            // Streamed to the file: a body never sits whole in memory.
+            req = WebRequest.GetToFile(m_srcUrl, m_saveFilePath, TimeoutSeconds);
             m_webRequest = req;
             yield return req;
             if (!ReferenceEquals(m_webRequest, req)) yield break;
@@ -80,11 +84,6 @@ public sealed class WebRequestDownloadItem : DownloadItem
             yield return null;
         }
 
-        if (error == null)
-        {
-            try { FileTool.CreatFile(m_saveFilePath, req.Bytes); }
-            catch (Exception e) { error = e.Message; }
-        }
         if (error == null) ReportSuccess();
         else ReportFailure(error);
 

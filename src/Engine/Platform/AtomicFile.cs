@@ -1,0 +1,93 @@
+using System;
+using System.IO;
+using System.Runtime.InteropServices;
+
+namespace Tinderloft.Engine;
+
+/// Files that must survive a crash or a power cut: written under "<target>.part", flushed to the
+/// disk, renamed over the target, and the folder flushed so that the rename itself is kept. A
+/// failure deletes the part and leaves the old target as it was.
+public static partial class AtomicFile
+{
+    public const string PartSuffix = ".part";
+
+    /// Writes all the bytes as the file's new content; no folder is made.
+    public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
+    {
+        var part = target + PartSuffix;
+        try
+        {
+            var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
+            try { fs.Write(bytes); }
+            catch { fs.Dispose(); throw; }
+            Commit(fs, part, target);
+        }
+        catch
+        {
+            DeleteQuietly(part);
+            throw;
+        }
+    }
+
+    /// Copies a file over the target through a part.
+    public static void Copy(string source, string target)
+    {
+        var part = target + PartSuffix;
+        try
+        {
+            var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
+            try
+            {
+                using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+                from.CopyTo(fs);
+            }
+            catch { fs.Dispose(); throw; }
+            Commit(fs, part, target);
+        }
+        catch
+        {
+            DeleteQuietly(part);
+            throw;
+        }
+    }
+
+    /// Flushes the open part to the disk, closes it, renames it over the target and flushes the
+    /// folder. The stream is closed whatever happens; the caller deletes the part on a failure.
+    public static void Commit(FileStream part, string partPath, string target)
+    {
+        try { part.Flush(flushToDisk: true); }
+        finally { part.Dispose(); }
+        File.Move(partPath, target, true);
+        FlushFolderOf(target);
+    }
+
+    /// Makes a rename in the file's folder durable. Where folders cannot be opened (not a Unix
+    /// system) the rename is left to the file system.
+    public static void FlushFolderOf(string file)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        int fd = open(folder, 0 /* O_RDONLY */);
+        if (fd < 0) throw new IOException("cannot open the folder " + folder + " to flush it (errno " + Marshal.GetLastPInvokeError() + ")");
+        try
+        {
+            if (fsync(fd) != 0) throw new IOException("flushing the folder " + folder + " failed (errno " + Marshal.GetLastPInvokeError() + ")");
+        }
+        finally { close(fd); }
+    }
+
+    public static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + path + ": " + e.Message); }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int close(int fd);
+}
