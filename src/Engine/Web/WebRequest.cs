@@ -30,7 +30,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     long received;
     long expected = -1;
     readonly CancellationTokenSource abort = new();
-    long maxBytes;
+    long maxBytes = -1;
     string filePath;
 
     public string Url { get; }
