@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -38,8 +39,20 @@ public sealed class LoopbackReply
     public long CloseAfterBytes { get; init; } = -1;
     /// The Content-Length to declare instead of the true one; the connection closes after the body.
     public long? ContentLength { get; init; }
+    /// A body of this many filler bytes, made as it is sent (a hostile size costs the server
+    /// nothing); Body is ignored then.
+    public long GeneratedBytes { get; init; } = -1;
+    /// No Content-Length at all: the body ends when the connection closes.
+    public bool NoLength { get; init; }
+    /// Sends this many body bytes, then waits for Hold before the rest.
+    public long HoldAfterBytes { get; init; } = -1;
+    public Task Hold { get; init; }
 
     public static LoopbackReply Status404 => new() { Status = 404, Body = Encoding.ASCII.GetBytes("not found") };
+
+    /// A redirect to the address (absolute or relative).
+    public static LoopbackReply Redirect(string location, int status = 302) =>
+        new() { Status = status, Headers = new() { ["Location"] = location } };
 }
 
 /// An HTTP/1.1 server on 127.0.0.1 over raw sockets, with keep-alive. It logs every request, counts
@@ -51,9 +64,14 @@ public sealed class LoopbackHttpServer : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly ConcurrentDictionary<Socket, byte> open = new();
     int openRequests, maxOpenRequests, connections;
+    long bodyBytesSent;
 
     public int Port { get; }
-    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    /// The loopback address it listens on: 127.0.0.1 unless another one was asked for.
+    public IPAddress Address { get; }
+    public string BaseUrl => $"http://{Address}:{Port}";
+    /// Body bytes handed to the sockets so far, over every answer.
+    public long BodyBytesSent => Interlocked.Read(ref bodyBytesSent);
     public ConcurrentQueue<Uri> Requests { get; } = new();
     public ConcurrentQueue<LoopbackRequest> RequestLog { get; } = new();
     public Func<LoopbackRequest, (int status, byte[] body)> Answer { get; set; } = _ => (200, Array.Empty<byte>());
@@ -65,10 +83,12 @@ public sealed class LoopbackHttpServer : IDisposable
     /// Connections accepted so far.
     public int Connections => Volatile.Read(ref connections);
 
-    public LoopbackHttpServer(int port = 0)
+    /// address: another loopback address (127.0.0.2) stands for another host.
+    public LoopbackHttpServer(int port = 0, string address = null)
     {
+        Address = address == null ? IPAddress.Loopback : IPAddress.Parse(address);
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        listener.Bind(new IPEndPoint(Address, port));
         listener.Listen(512);
         Port = ((IPEndPoint)listener.LocalEndPoint).Port;
         Task.Run(AcceptLoop);
@@ -176,7 +196,7 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         var lines = Encoding.ASCII.GetString(b, 0, end).Split("\r\n");
         var first = lines[0].Split(' ');
-        var url = new Uri($"http://127.0.0.1:{Port}{(first.Length > 1 ? first[1] : "/")}");
+        var url = new Uri($"http://{Address}:{Port}{(first.Length > 1 ? first[1] : "/")}");
         var req = new LoopbackRequest { Method = first[0], Url = url };
         var headers = req.Headers;
         for (int i = 1; i < lines.Length; i++)
@@ -200,20 +220,33 @@ public sealed class LoopbackHttpServer : IDisposable
         }
         if (reply.DelayBeforeHeadersMs > 0) await Task.Delay(reply.DelayBeforeHeadersMs, stop.Token);
 
-        long length = reply.FilePath != null ? new FileInfo(reply.FilePath).Length : reply.Body.Length;
+        long length = reply.GeneratedBytes >= 0 ? reply.GeneratedBytes : reply.FilePath != null ? new FileInfo(reply.FilePath).Length : reply.Body.Length;
         bool keep = !string.Equals(req.Header("Connection"), "close", StringComparison.OrdinalIgnoreCase)
-            && reply.ContentLength == null && reply.StallAfterBytes < 0 && reply.CloseAfterBytes < 0;
+            && reply.ContentLength == null && reply.StallAfterBytes < 0 && reply.CloseAfterBytes < 0 && !reply.NoLength;
         var head = new StringBuilder()
-            .Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(Reason(reply.Status)).Append("\r\n")
-            .Append("Content-Length: ").Append(reply.ContentLength ?? length).Append("\r\n")
-            .Append("Connection: ").Append(keep ? "keep-alive" : "close").Append("\r\n");
+            .Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(Reason(reply.Status)).Append("\r\n");
+        if (!reply.NoLength) head.Append("Content-Length: ").Append(reply.ContentLength ?? length).Append("\r\n");
+        head.Append("Connection: ").Append(keep ? "keep-alive" : "close").Append("\r\n");
         if (reply.Headers != null)
             foreach (var h in reply.Headers) head.Append(h.Key).Append(": ").Append(h.Value).Append("\r\n");
         var headBytes = Encoding.ASCII.GetBytes(head.Append("\r\n").ToString());
 
         long limit = reply.StallAfterBytes >= 0 ? reply.StallAfterBytes : reply.CloseAfterBytes >= 0 ? reply.CloseAfterBytes : long.MaxValue;
         if (req.Method == "HEAD") limit = 0;
-        if (reply.FilePath != null && limit >= length)
+        if (reply.GeneratedBytes >= 0 || reply.HoldAfterBytes >= 0)
+        {
+            await SendAll(s, headBytes);
+            var body = reply.GeneratedBytes >= 0 ? null : reply.FilePath != null ? await File.ReadAllBytesAsync(reply.FilePath) : reply.Body;
+            long end = Math.Min(limit, length);
+            long hold = reply.HoldAfterBytes >= 0 ? Math.Min(reply.HoldAfterBytes, end) : end;
+            await SendBody(s, body, 0, hold);
+            if (hold < end)
+            {
+                await reply.Hold.WaitAsync(stop.Token);
+                await SendBody(s, body, hold, end);
+            }
+        }
+        else if (reply.FilePath != null && limit >= length)
         {
             await s.SendFileAsync(reply.FilePath, headBytes, default, TransmitFileOptions.UseDefaultWorkerThread, stop.Token);
         }
@@ -222,6 +255,7 @@ public sealed class LoopbackHttpServer : IDisposable
             await SendAll(s, headBytes);
             var body = reply.FilePath != null ? await File.ReadAllBytesAsync(reply.FilePath) : reply.Body;
             await SendAll(s, body.AsMemory(0, (int)Math.Min(limit, body.Length)));
+            Interlocked.Add(ref bodyBytesSent, Math.Min(limit, body.Length));
         }
         if (reply.StallAfterBytes >= 0)
         {
@@ -230,6 +264,20 @@ public sealed class LoopbackHttpServer : IDisposable
             while (await s.ReceiveAsync(one, SocketFlags.None, stop.Token) > 0) { }
         }
         return keep;
+    }
+
+    static readonly byte[] filler = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("filler|0123456789abcdef0123456789|0\n", 2048)));
+
+    // Bytes from..to of the body; a generated body (body null) repeats the filler.
+    async Task SendBody(Socket s, byte[] body, long from, long to)
+    {
+        while (from < to)
+        {
+            int n = (int)Math.Min(to - from, body == null ? filler.Length : to - from);
+            await SendAll(s, body == null ? filler.AsMemory(0, n) : body.AsMemory((int)from, n));
+            Interlocked.Add(ref bodyBytesSent, n);
+            from += n;
+        }
     }
 
     async Task SendAll(Socket s, ReadOnlyMemory<byte> data)
@@ -244,6 +292,7 @@ public sealed class LoopbackHttpServer : IDisposable
     static string Reason(int status) => status switch
     {
         200 => "OK",
+        302 => "Found",
         206 => "Partial Content",
         304 => "Not Modified",
         404 => "Not Found",

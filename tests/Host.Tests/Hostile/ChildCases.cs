@@ -14,6 +14,7 @@ public static class ChildCases
     public static int Entry(string[] args)
     {
         if (args.Length == 3 && args[0] == "settings-writer") return WriteSettings(args[1], args[2]);
+        if (args.Length == 3 && args[0] == "script-download") return ScriptDownload(args[1], args[2]);
         if (args.Length != 2 || args[0] != "case") return 2;
         if (args[1].StartsWith("ui-"))
         {
@@ -49,6 +50,32 @@ public static class ChildCases
             catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { failed++; }
         }
         Console.WriteLine("failed " + failed);
+        return 0;
+    }
+
+    // The script road's download of one address into FOLDER/f.bin on a headless engine; prints the
+    // resident memory before it, what the script function got, and the process's stats.
+    static int ScriptDownload(string url, string folder)
+    {
+        Tinderloft.Engine.Log.ToConsole = false;
+        var rt = Tinderloft.Engine.Headless.Start(folder, out var backend);
+        GC.Collect();
+        Console.WriteLine("before=" + ProcessStats.ResidentKb());
+        var item = new WebRequestDownloadItem(url, "f.bin", folder);
+        string error = null;
+        bool ended = false;
+        item.StartDownload(_ => ended = true);
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (!ended && DateTime.UtcNow < until)
+        {
+            Tinderloft.Engine.Headless.Step(rt, backend);
+            System.Threading.Thread.Sleep(1);
+        }
+        error = item.m_webRequest?.Error;
+        var file = new System.IO.FileInfo(System.IO.Path.Combine(folder, "f.bin"));
+        Console.WriteLine("ended=" + ended + " file=" + (file.Exists ? file.Length : -1) + " error=" + error);
+        rt.Shutdown();
+        Console.WriteLine(ProcessStats.Line());
         return 0;
     }
 

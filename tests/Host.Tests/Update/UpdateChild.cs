@@ -7,7 +7,7 @@ namespace Tinderloft.Tests;
 /// "update-child FOLDER BASEURL" runs the extraction and the content
 /// update on a headless engine below FOLDER against BASEURL, confirming the download, and prints
 /// one line per screen message. Exit code 0: the run handed over ("Initialized"); 3: "updateFail";
-/// 4: neither within a minute. The kill tests start it and end it with SIGKILL at chosen moments.
+/// 4: neither within a minute; its last line is ProcessStats' line. The kill tests start it and end it with SIGKILL at chosen moments.
 /// "update-window" shows the update screen in a window over the same run (UpdateWindowChild).
 public static class UpdateChild
 {
@@ -47,6 +47,7 @@ public static class UpdateChild
             Thread.Sleep(1);
         }
         rt.Shutdown();
+        Console.Out.WriteLine(Hostile.ProcessStats.Line());
         return printer.Outcome switch
         {
             NotiConst.INITIALIZED => 0,
