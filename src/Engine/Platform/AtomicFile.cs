@@ -15,9 +15,10 @@ public static partial class AtomicFile
     public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
     {
         var part = target + PartSuffix;
+        // Another writer may hold the part: it is ours to delete only once we have opened it.
+        var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
             try { fs.Write(bytes); }
             catch { fs.Dispose(); throw; }
             Commit(fs, part, target);
@@ -33,9 +34,9 @@ public static partial class AtomicFile
     public static void Copy(string source, string target)
     {
         var part = target + PartSuffix;
+        var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
             try
             {
                 using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
