@@ -186,3 +186,36 @@ public class BootedNetTimeTests : BootedHostFixture
         Assert.Equal(2, CountLogs("the time source address must use https (plain http only for a loopback host)", LogLevel.Error));
     }
 }
+
+/// The test component that shows one text download, placed by a script in the booted host.
+public class BootedWebRequestProbeTests : BootedHostFixture
+{
+    readonly LoopbackHttpServer server = new();
+
+    public override void Dispose()
+    {
+        server.Dispose();
+        HostSettings.Set("WebRequestTestUrl", "");
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(200, "hello from the server", "hello from the server", false)]
+    [InlineData(404, "gone", "", true)]
+    public void The_probe_shows_full_progress_then_the_text_or_logs_the_error(int status, string body, string shown, bool error)
+    {
+        HostSettings.Set("WebRequestTestUrl", server.BaseUrl + "/probe.txt");
+        server.Answer = _ => (status, System.Text.Encoding.UTF8.GetBytes(body));
+        var probe = (Probes.WebRequest)Run("return Engine.GameObject.New('probe'):AddComponent('WebRequest')")[0];
+        probe.slider = new Ui.GProgressBar();
+        probe.text = new Ui.GTextField();
+        probe.progressText = new Ui.GTextField();
+        Assert.True(StepUntil(() => probe.progressText.text == "100%", 600));
+        Frame();
+        Assert.Equal(1.0, probe.slider.ratio);
+        Assert.Equal(shown, probe.text.text);
+        Assert.Equal(error ? 1 : 0, CountLogs("HTTP/1.1 404", LogLevel.Error));
+        Assert.Equal(error ? 0 : 1, CountLogs(body));
+        Assert.Single(server.Requests);
+    }
+}
