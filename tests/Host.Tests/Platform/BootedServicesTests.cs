@@ -78,7 +78,7 @@ public class BootedServicesTests : BootedHostFixture
         Assert.Equal("f false", Calls);
         Assert.Equal(1, CountLogs("没有加载成功"));
         Assert.Equal(0.0, Held);
-        // Shown without a loaded ad: the error line, and g never hears.
+        // Shown again, the held desktop ad plays nothing: g never hears.
         Run("TapAdControl.instance:showVideo(fn('g'))");
         Frames(3);
         Assert.Equal("f false", Calls);
