@@ -16,6 +16,9 @@ public static class FirstScene
         Ui.StageCamera.CreateMain();
         Ui.StageCamera.Create();
 
-        return new GameObject("Main").AddComponent<Main>();
+        var boot = new GameObject("Main");
+        var main = boot.AddComponent<Main>();
+        PlatformComponents.AddAtStart(boot);
+        return main;
     }
 }

@@ -43,6 +43,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     public byte[] Bytes { get; private set; }
     public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    /// The headers as the server sent them; ResponseHeaders holds .NET's parsed and rewritten form
+    /// (a "Date" with an offset comes back in GMT there).
+    public IReadOnlyDictionary<string, string> RawResponseHeaders { get; private set; } = new Dictionary<string, string>();
     /// Body bytes received so far.
     public long DownloadedBytes => Interlocked.Read(ref received);
     /// From 0 to 1: the share of the declared body received, 1 once done (0 while the length is unknown).
@@ -155,6 +158,11 @@ public sealed class WebRequest : IWaitable, IDisposable
             using var req = make();
             using var resp = await WebRedirects.SendAsync(client, req, cts.Token).ConfigureAwait(false);
             ResponseCode = (long)resp.StatusCode;
+            // The raw view first: reading the validated view stores the parsed form in its place.
+            var raw = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in resp.Headers.NonValidated) raw[h.Key] = h.Value.ToString();
+            foreach (var h in resp.Content.Headers.NonValidated) raw[h.Key] = h.Value.ToString();
+            RawResponseHeaders = raw;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);

@@ -56,9 +56,11 @@ public class CallJava
     public static int[] getNotchSizeTest() => new[] { 10, 10 };
 
     /// The screen height less the visible window frame: the on-screen keyboard when it shows. The
-    /// plain difference, not clamped.
+    /// plain difference, not clamped. Off Android the game draws in the desktop window, which no
+    /// on-screen keyboard covers: its visible frame is the whole screen, so the height is 0.
     public static int GetKeyboardHeight()
     {
+        if (Runtime.Current.Platform.Code != PlatformCode.Android) return 0;
         using var activity = AndroidBridge.CurrentActivity;
         using var player = activity.Get<JavaObject>("mUnityPlayer") ?? throw new JavaException("java.lang.NullPointerException: no player object");
         using var view = player.Call<JavaObject>("getView") ?? throw new JavaException("java.lang.NullPointerException: no view");

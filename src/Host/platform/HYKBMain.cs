@@ -8,7 +8,7 @@ namespace Tinderloft;
 /// The second store's combined sign-in and anti-addiction service. Start: build the parameters and
 /// start the service with a listener. The service reports through onFcm, from any thread; every
 /// effect runs on the main thread: code 100 fills SDKUser and runs the start callback at the end of
-/// that frame, code 2005 ends the activity (and the process when the launch screen exists). The
+/// that frame (each time it is reported), code 2005 ends the activity (and the process when the launch screen exists). The
 /// back key always quits.
 public class HYKBMain : Component
 {
@@ -81,13 +81,12 @@ public class HYKBMain : Component
         else Log.Warning("HYKB sign-in: no boot component to start the game on");
     }
 
-    // The start callback runs once per process, after the frame's rendering.
+    // Every report of code 100 runs the start callback after the frame's rendering; the scripts
+    // themselves start once, because the game manager ignores a second start.
     static IEnumerator HandOver()
     {
         yield return WaitForEndOfFrame.Instance;
-        var start = callback;
-        callback = null;
-        start?.Invoke();
+        callback?.Invoke();
     }
 
     void EndAsAsked()

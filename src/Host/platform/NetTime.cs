@@ -27,18 +27,25 @@ public class NetTime : Component
         catch (Exception e) { Log.Warning("NetTime: " + e.Message); }
     }
 
-    /// The raw "Date" header, or "" after any failure (no network, time-out, error status).
+    /// The "Date" header as the server sent it, or "" after any failure (no network, time-out, error
+    /// status, an address that is not https or loopback).
     public static string GetNetDateTime()
     {
         var url = HostSettings.NetTimeUrl;
         if (string.IsNullOrEmpty(url)) return "";
+        var refusal = ContentServer.Refusal(url, "the time source address");
+        if (refusal != null)
+        {
+            Log.Error("NetTime cannot ask the time source: " + refusal + ".");
+            return "";
+        }
         try
         {
             var request = WebRequest.GetHeaders(url, TimeSpan.FromMilliseconds(TimeoutMs));
             // The request's own time-out ends it; the extra second only guards this wait.
             if (!request.AsTask().Wait(TimeoutMs + 1000)) return "";
             if (request.Error != null) return "";
-            return request.ResponseHeaders.TryGetValue("Date", out var date) ? date : "";
+            return request.RawResponseHeaders.TryGetValue("Date", out var date) ? date : "";
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException)
         {

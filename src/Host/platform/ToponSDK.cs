@@ -28,7 +28,10 @@ public class ToponSDK : Component
 
     static ITopOnKit Kit => PlatformServices.TopOn;
 
-    protected override void Awake()
+    protected override void Awake() => Created();
+
+    /// The work done at creation: the component becomes `instance`.
+    public void Created()
     {
         instance = this;
         mainThread = Runtime.Current.MainThread;

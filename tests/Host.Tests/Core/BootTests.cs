@@ -20,7 +20,10 @@ static class TestScene
             cam.IsMain = true;
         }
         if (withStage) new GameObject("Stage Camera").AddComponent<Camera>();
-        return new GameObject("Main").AddComponent<Main>();
+        var boot = new GameObject("Main");
+        var main = boot.AddComponent<Main>();
+        PlatformComponents.AddAtStart(boot);
+        return main;
     }
 }
 

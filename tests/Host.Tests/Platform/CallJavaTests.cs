@@ -78,7 +78,7 @@ public class CallJavaTests : PlatformFixture
     {
         new FakePlugin();
         Rt.Platform.Code = PlatformCode.LinuxPlayer;
-        foreach (var call in new[] { "CallJava.saveImage('p')", "CallJava.copyToBoard('t')", "CallJava.getNotchSize()", "CallJava.freshRate()", "CallJava.aarTest()", "CallJava.GetKeyboardHeight()" })
+        foreach (var call in new[] { "CallJava.saveImage('p')", "CallJava.copyToBoard('t')", "CallJava.getNotchSize()", "CallJava.freshRate()", "CallJava.aarTest()" })
             Assert.Contains(JavaBridge.NoBridge, Assert.Throws<LuaException>(() => Run(call)).Message);
     }
 

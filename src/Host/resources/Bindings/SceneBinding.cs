@@ -16,6 +16,8 @@ static class SceneBinding
         ComponentTypes.Register<LuaBehaviour>();
         ComponentTypes.Register<PathFinding>();
         ComponentTypes.Register<PathFindAndMove>();
+        ComponentTypes.Register<Probes.WebRequest>();
+        PlatformComponents.Register();
         b.Class<EngineObject>("Engine", "Object")
             .Field("Name", o => o.Name, (o, v) => o.Name = v)
             .Field("IsAlive", o => o.IsAlive)
