@@ -13,7 +13,7 @@ namespace Tinderloft.App.Tests;
 /// empty data folder, real pointer clicks through the update screen, then the game; and a second
 /// launch that downloads nothing. It runs on an X display of its own, so that other window tests
 /// running at the same time neither cover its window nor take its clicks.
-public sealed class RoadTests : IDisposable
+public sealed partial class RoadTests : IDisposable
 {
     static readonly string Repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
     readonly string folder = Path.Combine(Path.GetTempPath(), "tl-road-" + Guid.NewGuid().ToString("N"));

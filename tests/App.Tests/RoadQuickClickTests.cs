@@ -1,0 +1,61 @@
+using System.IO;
+using System.Threading;
+
+namespace Tinderloft.App.Tests;
+
+/// The road again with quick clicks: `xdotool click 1` sends the press and the release back to
+/// back, so both fall inside one frame. Each must still be a click, on the update screen's buttons,
+/// on a map cell and on the failure alert.
+public sealed partial class RoadTests
+{
+    static void QuickClick(int x, int y)
+    {
+        var window = Window();
+        Tool("xdotool", "mousemove", (window.x + x).ToString(), (window.y + y).ToString());
+        Thread.Sleep(150);
+        Tool("xdotool", "click", "1");
+        Thread.Sleep(250);
+    }
+
+    [Fact]
+    public void Quick_clicks_reach_the_update_screen_the_map_and_the_failure_alert()
+    {
+        StartDisplay();
+        PrepareContentAndServer();
+
+        var host = Launch();
+        try
+        {
+            Window();
+            Assert.True(Until(() => System.Text.RegularExpressions.Regex.IsMatch(Log(), @"(?m)^\d+\.\d  \d+\r?$"), 60), "no size question:\n" + Log());
+            Thread.Sleep(300);
+            QuickClick(568, 388);                 // confirm the download
+            WaitFor("收到消息 22222", 30);
+            QuickClick(591, 504);                 // open the privacy panel
+            Thread.Sleep(300);
+            QuickClick(428, 502);                 // accept it
+            QuickClick(568, 435);                 // enter the game
+            WaitFor("Game.OnInitOK: hello from lua_logic, content version 2");
+            WaitFor("初始化完成关闭更新的UI");
+            Thread.Sleep(500);
+            QuickClick(700, 380);                 // a cell: the hero walks there
+            WaitFor("Map: the hero arrived at 5,2", 30);
+        }
+        finally { Stop(host); }
+
+        // With the content server gone the update fails; the alert's confirm quits the game.
+        Stop(server);
+        server = null;
+        File.Delete(PlayerLog);
+        host = Launch();
+        try
+        {
+            Window();
+            WaitFor("更新失败", 60);
+            Thread.Sleep(500);
+            QuickClick(428, 402);
+            Assert.True(host.WaitForExit(20_000), "the alert's confirm did not quit:\n" + Log());
+        }
+        finally { Stop(host); }
+    }
+}
