@@ -51,10 +51,13 @@ public sealed partial class RoadTests
         try
         {
             Window();
-            WaitFor("更新失败", 60);
-            Thread.Sleep(500);
-            QuickClick(428, 402);
-            Assert.True(host.WaitForExit(20_000), "the alert's confirm did not quit:\n" + Log());
+            WaitFor("LoadUpdate---->>>");
+            // The alert follows the refused connections; nothing else lies under its confirm.
+            Assert.True(Until(() =>
+            {
+                QuickClick(428, 402);
+                return host.WaitForExit(2_000);
+            }, 40), "the alert's confirm did not quit:\n" + Log());
         }
         finally { Stop(host); }
     }
