@@ -1,4 +1,5 @@
 using System.IO;
+using System.Text.RegularExpressions;
 using System.Threading;
 
 namespace Tinderloft.App.Tests;
@@ -8,12 +9,12 @@ namespace Tinderloft.App.Tests;
 /// on a map cell and on the failure alert.
 public sealed partial class RoadTests
 {
-    static void QuickClick(int x, int y)
+    static void QuickClick(int x, int y, int times = 1)
     {
         var window = Window();
         Tool("xdotool", "mousemove", (window.x + x).ToString(), (window.y + y).ToString());
         Thread.Sleep(150);
-        Tool("xdotool", "click", "1");
+        Tool("xdotool", "click", "--repeat", times.ToString(), "--delay", "0", "1");
         Thread.Sleep(250);
     }
 
@@ -27,7 +28,7 @@ public sealed partial class RoadTests
         try
         {
             Window();
-            Assert.True(Until(() => System.Text.RegularExpressions.Regex.IsMatch(Log(), @"(?m)^\d+\.\d  \d+\r?$"), 60), "no size question:\n" + Log());
+            Assert.True(Until(() => Regex.IsMatch(Log(), @"(?m)^\d+\.\d  \d+\r?$"), 60), "no size question:\n" + Log());
             Thread.Sleep(300);
             QuickClick(568, 388);                 // confirm the download
             WaitFor("收到消息 22222", 30);
@@ -40,6 +41,11 @@ public sealed partial class RoadTests
             Thread.Sleep(500);
             QuickClick(700, 380);                 // a cell: the hero walks there
             WaitFor("Map: the hero arrived at 5,2", 30);
+            // Two clicks back to back on the panel's sound button (most often inside one frame) are two.
+            QuickClick(326, 144, 2);
+            Assert.True(Until(() => Regex.Matches(Log(), "Panel: sound effect").Count == 2, 30), "not two sound effects:\n" + Log());
+            Thread.Sleep(500);
+            Assert.Equal(2, Regex.Matches(Log(), "Panel: sound effect").Count);
         }
         finally { Stop(host); }
 
