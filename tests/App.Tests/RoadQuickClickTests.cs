@@ -18,6 +18,22 @@ public sealed partial class RoadTests
         Thread.Sleep(250);
     }
 
+    // From the first window through the size question, the privacy panel and sign-in into the game.
+    void ClickIntoTheGame(System.Action<int, int> click)
+    {
+        Window();
+        // The size question: the server has a newer script and a new picture.
+        Assert.True(Until(() => Regex.IsMatch(Log(), @"(?m)^\d+\.\d  \d+\r?$"), 60), "no size question:\n" + Log());
+        Thread.Sleep(300);
+        click(568, 388);                      // confirm the download
+        WaitFor("收到消息 22222");                     // the sign-in state
+        click(591, 504);                      // open the privacy panel
+        Thread.Sleep(300);
+        click(428, 502);                      // accept it
+        click(568, 435);                      // enter the game
+        WaitFor("Game.OnInitOK: hello from lua_logic, content version 2");
+    }
+
     [Fact]
     public void Quick_clicks_reach_the_update_screen_the_map_and_the_failure_alert()
     {
@@ -27,16 +43,7 @@ public sealed partial class RoadTests
         var host = Launch();
         try
         {
-            Window();
-            Assert.True(Until(() => Regex.IsMatch(Log(), @"(?m)^\d+\.\d  \d+\r?$"), 60), "no size question:\n" + Log());
-            Thread.Sleep(300);
-            QuickClick(568, 388);                 // confirm the download
-            WaitFor("收到消息 22222", 30);
-            QuickClick(591, 504);                 // open the privacy panel
-            Thread.Sleep(300);
-            QuickClick(428, 502);                 // accept it
-            QuickClick(568, 435);                 // enter the game
-            WaitFor("Game.OnInitOK: hello from lua_logic, content version 2");
+            ClickIntoTheGame((x, y) => QuickClick(x, y));
             WaitFor("初始化完成关闭更新的UI");
             Thread.Sleep(500);
             QuickClick(700, 380);                 // a cell: the hero walks there

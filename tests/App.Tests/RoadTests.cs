@@ -199,17 +199,7 @@ public sealed partial class RoadTests : IDisposable
         var host = Launch();
         try
         {
-            Window();
-            // The size question: the server has a newer script and a new picture.
-            Assert.True(Until(() => Regex.IsMatch(Log(), @"(?m)^\d+\.\d  \d+\r?$"), 60), "no size question:\n" + Log());
-            Thread.Sleep(300);
-            Click(568, 388);                      // confirm the download
-            WaitFor("收到消息 22222");                     // the sign-in state
-            Click(591, 504);                      // open the privacy panel
-            Thread.Sleep(300);
-            Click(428, 502);                      // accept it
-            Click(568, 435);                      // enter the game
-            WaitFor("Game.OnInitOK: hello from lua_logic, content version 2");
+            ClickIntoTheGame(Click);
             WaitFor("Network: greeting Welcome to the Tinderloft demo server");
             WaitFor("初始化完成关闭更新的UI");
             Thread.Sleep(500);
