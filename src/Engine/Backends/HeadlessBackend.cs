@@ -10,7 +10,7 @@ public sealed class HeadlessBackend : IBackend
 {
     readonly RecordingGraphics graphics = new();
     readonly List<Key> pressedNext = new();
-    readonly List<PointerEvent> pointerNext = new();
+    readonly List<PointerEvent> pointerNext = new(16);
     bool held;
     Vector2 mouse;
 

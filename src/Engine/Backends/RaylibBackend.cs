@@ -12,8 +12,8 @@ public sealed class RaylibBackend : IBackend
     readonly RaylibGraphics graphics = new();
     readonly List<Key> pressed = new();
     readonly List<Key> down = new();
-    readonly List<PointerEvent> pointer = new();
-    readonly List<RootButton> rootButtons = new();
+    readonly List<PointerEvent> pointer = new(16);
+    readonly List<RootButton> rootButtons = new(16);
     // Null where X Input 2 is missing: then only raylib's per-poll button state is read.
     readonly X11PointerButtons buttons;
     bool held, disposed;
