@@ -206,4 +206,16 @@ public class ButtonTests : UiFixture
         // The button is left up under the pointer, not down.
         Assert.Equal("over", enter.GetController("button").selectedPage);
     }
+
+    [Fact]
+    public void A_second_click_in_the_same_frame_meets_what_the_first_click_changed()
+    {
+        // As the enter button of the update screen: its handler makes it untouchable.
+        var enter = Show().GetChild("enterGame");
+        int clicks = 0;
+        enter.onClick.Add(() => { clicks++; enter.touchable = false; });
+        Give("E E");
+        Frame();
+        Assert.Equal(1, clicks);
+    }
 }
