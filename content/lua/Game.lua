@@ -20,8 +20,11 @@ end
 
 function Game.Update(deltaTime)
     if not started then return end
-    if Engine.Input.GetMouseButtonDown() and not Panel.Contains(Engine.Input.MousePosition) then
-        Map.ClickAt(Engine.Input.MousePosition)
+    -- Every press of the frame, where it happened: a quick click lies wholly inside one frame.
+    local input = Engine.Input
+    for i = 1, input.PointerEventCount do
+        local at = input.GetPointerPosition(i)
+        if input.IsPointerPress(i) and not Panel.Contains(at) then Map.ClickAt(at) end
     end
     Map.Update(deltaTime)
 end

@@ -4,6 +4,8 @@ namespace Tinderloft.Ui;
 
 /// Turns the pointer into tree events: a press on an object and a release over it (or over one of
 /// its relatives) make a click, which goes to the deepest object both share and then to each parent.
+/// The frame's presses and releases are taken in order, each where it happened, so a click whose
+/// press and release fall inside one frame counts, and two such clicks count twice.
 internal sealed class StageInput
 {
     GObject pressTarget;
@@ -12,35 +14,45 @@ internal sealed class StageInput
 
     public void Process(GRoot root, InputState input)
     {
-        var at = root.ScreenToDesign(input.MousePosition);
-        var hit = root.HitTest(at.X, at.Y);
-        var overButton = ButtonOf(hit);
-        if (overButton != hoveredButton)
+        foreach (var e in input.PointerEvents)
         {
-            hoveredButton?.SetPointerState(hoveredButton == pressedButton, false);
-            hoveredButton = overButton;
+            var at = root.ScreenToDesign(e.Position);
+            var hit = root.HitTest(at.X, at.Y);
+            Hover(ButtonOf(hit));
+            if (e.Pressed) Press(hit);
+            else Release(hit);
         }
-
-        if (input.GetMouseButtonDown())
-        {
-            pressTarget = hit;
-            pressedButton = overButton;
-        }
+        var now = root.ScreenToDesign(input.MousePosition);
+        Hover(ButtonOf(root.HitTest(now.X, now.Y)));
         hoveredButton?.SetPointerState(hoveredButton == pressedButton && pressedButton != null, true);
         pressedButton?.SetPointerState(true, pressedButton == hoveredButton);
+    }
 
-        if (input.GetMouseButtonUp())
+    void Hover(GButton overButton)
+    {
+        if (overButton == hoveredButton) return;
+        hoveredButton?.SetPointerState(hoveredButton == pressedButton, false);
+        hoveredButton = overButton;
+    }
+
+    void Press(GObject hit)
+    {
+        pressTarget = hit;
+        pressedButton = ButtonOf(hit);
+        pressedButton?.SetPointerState(true, true);
+    }
+
+    void Release(GObject hit)
+    {
+        var pressed = pressTarget;
+        var button = pressedButton;
+        pressTarget = null;
+        pressedButton = null;
+        button?.SetPointerState(false, button == hoveredButton);
+        if (pressed != null && hit != null && !pressed.isDisposed)
         {
-            var pressed = pressTarget;
-            var button = pressedButton;
-            pressTarget = null;
-            pressedButton = null;
-            button?.SetPointerState(false, button == hoveredButton);
-            if (pressed != null && hit != null && !pressed.isDisposed)
-            {
-                var target = CommonAncestor(pressed, hit);
-                if (target != null) Bubble(target, pressed);
-            }
+            var target = CommonAncestor(pressed, hit);
+            if (target != null) Bubble(target, pressed);
         }
     }
 

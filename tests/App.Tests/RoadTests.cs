@@ -13,7 +13,7 @@ namespace Tinderloft.App.Tests;
 /// empty data folder, real pointer clicks through the update screen, then the game; and a second
 /// launch that downloads nothing. It runs on an X display of its own, so that other window tests
 /// running at the same time neither cover its window nor take its clicks.
-public sealed class RoadTests : IDisposable
+public sealed partial class RoadTests : IDisposable
 {
     static readonly string Repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
     readonly string folder = Path.Combine(Path.GetTempPath(), "tl-road-" + Guid.NewGuid().ToString("N"));
@@ -199,17 +199,7 @@ public sealed class RoadTests : IDisposable
         var host = Launch();
         try
         {
-            Window();
-            // The size question: the server has a newer script and a new picture.
-            Assert.True(Until(() => Regex.IsMatch(Log(), @"(?m)^\d+\.\d  \d+\r?$"), 60), "no size question:\n" + Log());
-            Thread.Sleep(300);
-            Click(568, 388);                      // confirm the download
-            WaitFor("收到消息 22222");                     // the sign-in state
-            Click(591, 504);                      // open the privacy panel
-            Thread.Sleep(300);
-            Click(428, 502);                      // accept it
-            Click(568, 435);                      // enter the game
-            WaitFor("Game.OnInitOK: hello from lua_logic, content version 2");
+            ClickIntoTheGame(Click);
             WaitFor("Network: greeting Welcome to the Tinderloft demo server");
             WaitFor("初始化完成关闭更新的UI");
             Thread.Sleep(500);

@@ -30,9 +30,13 @@ public class AllocationTests : UiFixture
         root.drawContext.device = device;
         var input = new InputState();
         var none = Array.Empty<Key>();
+        // A quick click (press and release inside the frame) in every frame, on the button and beside it.
+        var click = new PointerEvent[2];
         void OneFrame(float mx)
         {
-            input.Set(none, none, new Vector2(mx, 420), false, false, false);
+            click[0] = PointerEvent.Press(new Vector2(mx, 420));
+            click[1] = PointerEvent.Release(new Vector2(mx, 420));
+            input.Set(none, none, new Vector2(mx, 420), false, click);
             root.input.Process(root, input);
             root.Draw(root.drawContext, 0, 0, 1);
         }

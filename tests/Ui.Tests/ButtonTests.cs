@@ -148,4 +148,74 @@ public class ButtonTests : UiFixture
         Assert.Equal(0, GRoot.inst.numChildren);
         Frame();
     }
+    // Presses and releases that fall inside one frame: each is taken in order, where it happened,
+    // so a quick click is a click and two quick clicks are two. Steps of the frame: "E"/"B"/"X" a
+    // click on enterGame, on the check box or beside both; "dE", "dX" the button down there; "mE",
+    // "mX" the pointer moved there; "u" the button up.
+    void Give(string steps)
+    {
+        foreach (var s in steps.Split(' '))
+        {
+            var (x, y) = s[^1] switch { 'E' => (500f, 320f), 'B' => (20f, 20f), _ => (900f, 500f) };
+            x *= 2; y *= 2;
+            switch (s[0])
+            {
+                case 'd': Backend.MouseDown(x, y); break;
+                case 'm': Backend.MoveMouse(x, y); break;
+                case 'u': Backend.MouseUp(); break;
+                default: Backend.Click(x, y); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("E", 1, 0)]
+    [InlineData("E E", 2, 0)]
+    [InlineData("E B E", 2, 1)]
+    [InlineData("X E", 1, 0)]
+    [InlineData("dE mX u", 0, 0)]
+    [InlineData("dX mE u", 0, 0)]
+    [InlineData("dE mX u E", 1, 0)]
+    public void Each_click_inside_one_frame_counts_where_it_happened(string frame, int enterWanted, int boxWanted)
+    {
+        var ui = Show();
+        var box = ui.GetChild("checkBox").asButton;
+        int enterClicks = 0, boxClicks = 0;
+        ui.GetChild("enterGame").onClick.Add(() => enterClicks++);
+        box.onClick.Add(() => boxClicks++);
+        Give(frame);
+        Frame();
+        Assert.Equal((enterWanted, boxWanted), (enterClicks, boxClicks));
+        Assert.Equal(boxWanted % 2 == 1, box.selected);
+        Frame();
+        Assert.Equal((enterWanted, boxWanted), (enterClicks, boxClicks));
+    }
+
+    [Fact]
+    public void A_press_held_from_the_last_frame_ends_in_a_click_and_a_second_click_follows_in_the_same_frame()
+    {
+        var enter = Show().GetChild("enterGame").asButton;
+        int clicks = 0;
+        enter.onClick.Add(() => clicks++);
+        Give("dE");
+        Frame();
+        Assert.Equal("down", enter.GetController("button").selectedPage);
+        Give("u E");
+        Frame();
+        Assert.Equal(2, clicks);
+        // The button is left up under the pointer, not down.
+        Assert.Equal("over", enter.GetController("button").selectedPage);
+    }
+
+    [Fact]
+    public void A_second_click_in_the_same_frame_meets_what_the_first_click_changed()
+    {
+        // As the enter button of the update screen: its handler makes it untouchable.
+        var enter = Show().GetChild("enterGame");
+        int clicks = 0;
+        enter.onClick.Add(() => { clicks++; enter.touchable = false; });
+        Give("E E");
+        Frame();
+        Assert.Equal(1, clicks);
+    }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 
 namespace Tinderloft.Engine;
 
@@ -9,7 +10,8 @@ public sealed class HeadlessBackend : IBackend
 {
     readonly RecordingGraphics graphics = new();
     readonly List<Key> pressedNext = new();
-    bool clickNext, downNext, upNext, held;
+    readonly List<PointerEvent> pointerNext = new(16);
+    bool held;
     Vector2 mouse;
 
     public HeadlessBackend(int width = 1136, int height = 640)
@@ -36,35 +38,33 @@ public sealed class HeadlessBackend : IBackend
         if (!pressedNext.Contains(k)) pressedNext.Add(k);
     }
 
-    /// A click at the given screen pixel in the next frame (down and up in that frame).
+    /// A click at the given screen pixel in the next frame (down and up in that frame). Clicks given
+    /// before one frame all land in it, in order.
     public void Click(float x, float y)
     {
-        mouse = new Vector2(x, y);
-        clickNext = true;
+        MouseDown(x, y);
+        MouseUp();
     }
 
     /// The button goes down at the pixel in the next frame and stays held until MouseUp.
     public void MouseDown(float x, float y)
     {
         mouse = new Vector2(x, y);
-        downNext = true;
+        pointerNext.Add(PointerEvent.Press(mouse));
     }
 
     /// Moves the pointer (a held button stays held).
     public void MoveMouse(float x, float y) => mouse = new Vector2(x, y);
 
-    /// The button comes up in the next frame.
-    public void MouseUp() => upNext = true;
+    /// The button comes up where the pointer is, in the next frame.
+    public void MouseUp() => pointerNext.Add(PointerEvent.Release(mouse));
 
     public void PollInput(InputState input)
     {
-        bool click = clickNext;
-        bool pressed = click || downNext, released = click || (upNext && held);
-        if (downNext) held = true;
-        if (upNext) held = false;
-        input.Set(default, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pressedNext), mouse, click || held, pressed, released);
+        foreach (var e in pointerNext) held = e.Pressed;
+        input.Set(default, CollectionsMarshal.AsSpan(pressedNext), mouse, held, CollectionsMarshal.AsSpan(pointerNext));
         pressedNext.Clear();
-        clickNext = downNext = upNext = false;
+        pointerNext.Clear();
     }
 
     public void BeginFrame() => graphics.Calls.Clear();

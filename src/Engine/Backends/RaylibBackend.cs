@@ -12,7 +12,11 @@ public sealed class RaylibBackend : IBackend
     readonly RaylibGraphics graphics = new();
     readonly List<Key> pressed = new();
     readonly List<Key> down = new();
-    bool disposed;
+    readonly List<PointerEvent> pointer = new(16);
+    readonly List<RootButton> rootButtons = new(16);
+    // Null where X Input 2 is missing: then only raylib's per-poll button state is read.
+    readonly X11PointerButtons buttons;
+    bool held, disposed;
 
     public RaylibBackend(int width, int height, string title)
     {
@@ -22,6 +26,8 @@ public sealed class RaylibBackend : IBackend
         R.InitWindow(width, height, title);
         R.SetExitKey(KeyboardKey.Null);
         Audio = RaylibAudio.TryCreate() ?? (IAudioDevice)new NullAudioDevice();
+        buttons = X11PointerButtons.TryOpen(out var reason);
+        if (buttons == null) Log.Warning("Pointer: " + reason + "; a press and a release inside one frame are not seen.");
     }
 
     public int ScreenWidth => R.GetScreenWidth();
@@ -44,8 +50,43 @@ public sealed class RaylibBackend : IBackend
             else if (R.IsKeyDown((KeyboardKey)(int)k)) down.Add(k);
         }
         var m = R.GetMousePosition();
-        input.Set(CollectionsMarshal.AsSpan(down), CollectionsMarshal.AsSpan(pressed), new Vector2(m.X, m.Y), R.IsMouseButtonDown(MouseButton.Left),
-            R.IsMouseButtonPressed(MouseButton.Left), R.IsMouseButtonReleased(MouseButton.Left));
+        var mouse = new Vector2(m.X, m.Y);
+        pointer.Clear();
+        if (buttons != null) TakeButtons();
+        else
+        {
+            if (R.IsMouseButtonPressed(MouseButton.Left)) pointer.Add(PointerEvent.Press(mouse));
+            if (R.IsMouseButtonReleased(MouseButton.Left)) pointer.Add(PointerEvent.Release(mouse));
+            held = R.IsMouseButtonDown(MouseButton.Left);
+        }
+        input.Set(CollectionsMarshal.AsSpan(down), CollectionsMarshal.AsSpan(pressed), mouse, held, CollectionsMarshal.AsSpan(pointer));
+    }
+
+    // A press counts when the pointer is over our window; its release counts wherever it happens,
+    // as the server's implicit grab gives it to the window that took the press.
+    void TakeButtons()
+    {
+        buttons.Drain(rootButtons);
+        if (rootButtons.Count == 0) return;
+        var origin = R.GetWindowPosition();
+        bool entered = R.IsCursorOnScreen();
+        int w = R.GetScreenWidth(), h = R.GetScreenHeight();
+        foreach (var b in rootButtons)
+        {
+            var at = new Vector2(b.X - origin.X, b.Y - origin.Y);
+            if (b.Pressed)
+            {
+                if (held || !entered || at.X < 0 || at.Y < 0 || at.X >= w || at.Y >= h) continue;
+                held = true;
+                pointer.Add(PointerEvent.Press(at));
+            }
+            else if (held)
+            {
+                held = false;
+                pointer.Add(PointerEvent.Release(at));
+            }
+        }
+        rootButtons.Clear();
     }
 
     public void BeginFrame() => R.BeginDrawing();
@@ -79,6 +120,7 @@ public sealed class RaylibBackend : IBackend
         if (disposed) return;
         disposed = true;
         (Audio as IDisposable)?.Dispose();
+        buttons?.Dispose();
         graphics.ReleaseAll();
         R.CloseWindow();
     }

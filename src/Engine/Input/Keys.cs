@@ -14,11 +14,14 @@ public enum Key
     LeftShift = 340, LeftControl = 341, LeftAlt = 342,
 }
 
-/// Input state of the current frame.
+/// Input state of the current frame. The pointer's presses and releases of the frame are kept in
+/// order, so a press and a release that both fall inside one frame still make a click.
 public sealed class InputState
 {
     readonly System.Collections.Generic.HashSet<Key> down = new();
     readonly System.Collections.Generic.HashSet<Key> pressed = new();
+    PointerEvent[] pointerEvents = new PointerEvent[16];
+    int pointerEventCount;
     bool mouseDown, mousePressed, mouseReleased;
 
     /// Pointer position in screen pixels, origin at the top left.
@@ -27,18 +30,34 @@ public sealed class InputState
     public bool GetKey(Key k) => down.Contains(k);
     /// True in the frame in which the key went down.
     public bool GetKeyDown(Key k) => pressed.Contains(k);
+    /// True while the button is held at the end of the frame's input.
     public bool GetMouseButton() => mouseDown;
+    /// True when the button went down at least once in this frame.
     public bool GetMouseButtonDown() => mousePressed;
+    /// True when the button came up at least once in this frame.
     public bool GetMouseButtonUp() => mouseReleased;
+
+    /// The frame's presses and releases, oldest first.
+    public System.ReadOnlySpan<PointerEvent> PointerEvents => new(pointerEvents, 0, pointerEventCount);
 
     /// Sets the state for a new frame; backends call it once per frame.
     public void Set(System.ReadOnlySpan<Key> keysDown, System.ReadOnlySpan<Key> keysPressed,
-        Vector2 mouse, bool buttonDown, bool buttonPressed, bool buttonReleased)
+        Vector2 mouse, bool buttonHeld, System.ReadOnlySpan<PointerEvent> events)
     {
         down.Clear(); pressed.Clear();
         foreach (var k in keysDown) down.Add(k);
         foreach (var k in keysPressed) { pressed.Add(k); down.Add(k); }
         MousePosition = mouse;
-        mouseDown = buttonDown; mousePressed = buttonPressed; mouseReleased = buttonReleased;
+        mouseDown = buttonHeld;
+        // Grows only past the most events a frame has seen so far.
+        if (events.Length > pointerEvents.Length) pointerEvents = new PointerEvent[System.Math.Max(events.Length, pointerEvents.Length * 2)];
+        events.CopyTo(pointerEvents);
+        pointerEventCount = events.Length;
+        mousePressed = mouseReleased = false;
+        foreach (var e in events)
+        {
+            if (e.Pressed) mousePressed = true;
+            else mouseReleased = true;
+        }
     }
 }

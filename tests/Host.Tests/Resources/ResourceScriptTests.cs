@@ -158,4 +158,21 @@ public class ResourceScriptTests : ResourceFixture
         Assert.Equal(new object[] { true, true, 2.0, 128.0, "en", true, false, true }, r);
         Assert.Throws<LuaException>(() => Run("return Engine.Input.GetKey('NoSuchKey')"));
     }
+
+    [Fact]
+    public void Scripts_read_each_press_and_release_of_the_frame_where_it_happened()
+    {
+        Backend.Click(10, 20);
+        Backend.Click(30, 40);
+        Frame();
+        var r = Run(@"
+            local input, seen = Engine.Input, {}
+            for i = 1, input.PointerEventCount do
+                local at = input.GetPointerPosition(i)
+                seen[#seen + 1] = (input.IsPointerPress(i) and 'press ' or 'release ') .. at.X .. ',' .. at.Y
+            end
+            return table.concat(seen, ' '), input.GetMouseButtonDown(), input.GetMouseButtonUp(), input.GetMouseButton()");
+        Assert.Equal(new object[] { "press 10,20 release 10,20 press 30,40 release 30,40", true, true, false }, r);
+        Assert.Throws<LuaException>(() => Run("return Engine.Input.IsPointerPress(5)"));
+    }
 }

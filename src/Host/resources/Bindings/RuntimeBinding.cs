@@ -24,6 +24,14 @@ static class RuntimeBinding
     static Key KeyOf(string name) =>
         name != null && keys.TryGetValue(name, out var k) ? k : throw new LuaException("unknown key \"" + name + "\"");
 
+    // The frame's presses and releases, from 1 as Lua counts.
+    static PointerEvent PointerEventAt(int i)
+    {
+        var events = In.PointerEvents;
+        if (i < 1 || i > events.Length) throw new LuaException("no pointer event " + i + " in this frame (" + events.Length + ")");
+        return events[i - 1];
+    }
+
     static void Register(LuaBinder b)
     {
         b.Class<Settings>("Engine")
@@ -46,7 +54,10 @@ static class RuntimeBinding
             .Function("GetMouseButton", () => In.GetMouseButton())
             .Function("GetMouseButtonDown", () => In.GetMouseButtonDown())
             .Function("GetMouseButtonUp", () => In.GetMouseButtonUp())
-            .Property("MousePosition", () => In.MousePosition);
+            .Property("MousePosition", () => In.MousePosition)
+            .Property("PointerEventCount", () => In.PointerEvents.Length)
+            .Function("IsPointerPress", (int i) => PointerEventAt(i).Pressed)
+            .Function("GetPointerPosition", (int i) => PointerEventAt(i).Position);
 
         b.Function("Engine.Screen", "Width", s => { s.Push(Screen.Width); return 1; });
         b.Function("Engine.Screen", "Height", s => { s.Push(Screen.Height); return 1; });
