@@ -26,7 +26,10 @@ public static class PicturesFolder
                     if (Path.IsPathRooted(v)) return v;
                 }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning("The XDG user-dirs file is unreadable, pictures go to ~/Pictures: " + e.Message);
+        }
         return Path.Combine(home, "Pictures");
     }
 
@@ -48,6 +51,7 @@ public static class PicturesFolder
         }
         catch
         {
+            // The first failure is the one to report; a leftover temporary name is overwritten next time.
             try { File.Delete(tmp); } catch (IOException) { }
             throw;
         }
