@@ -29,6 +29,14 @@ fi
 rm -rf "$bin/data/StreamingAssets"
 mkdir -p "$bin/data"
 cp -r out/demo/package "$bin/data/StreamingAssets"
+# The Android profile reads the installed package from an archive with the content below "assets/",
+# as a phone's package holds it; host.conf stays beside the archive.
+if [ "${TINDERLOFT_PLATFORM:-}" = 11 ]; then
+  apk="$PWD/$bin/data/base.apk" stage=$(mktemp -d)
+  mkdir "$stage/assets" && cp -r out/demo/package/. "$stage/assets/"
+  rm -f "$apk" && (cd "$stage" && zip -qrX "$apk" assets) && rm -rf "$stage"
+  export TINDERLOFT_DATA_FOLDER="$apk"
+fi
 
 server=""
 if [ -z "${TINDERLOFT_WEBURL:-}" ] && [ ${#args[@]} -eq 0 -o "${args[0]:-}" != "--demo" ]; then

@@ -9,7 +9,7 @@ packages=(
   fonts-droid-fallback fonts-dejavu-core
   xvfb xauth xdotool imagemagick libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2
-  curl
+  curl zip xclip
   strace
 )
 

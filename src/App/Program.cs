@@ -43,7 +43,8 @@ public static class Program
         var platform = PlatformInfo.FromEnvironment();
         Directory.CreateDirectory(platform.PersistentDataFolder);
         Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
-        HostSettings.Load(Path.Combine(platform.DataFolder, "host.conf"));
+        // Under the Android profile the data folder is the package archive: host.conf lies beside it.
+        HostSettings.Load(Path.Combine(File.Exists(platform.DataFolder) ? Path.GetDirectoryName(platform.DataFolder) : platform.DataFolder, "host.conf"));
         HostSettings.ApplyLimits();
         StartupWarmup.Start(platform);
         IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);

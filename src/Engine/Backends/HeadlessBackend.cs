@@ -28,6 +28,17 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics => graphics;
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public int TargetFrameRate { get; private set; }
+    /// No monitor: 0 unless a test gives one.
+    public int RefreshRate { get; set; }
+    /// No clipboard unless a test gives one (an empty list); then it keeps every text put on it.
+    public List<string> Clipboard { get; set; }
+
+    public bool SetClipboardText(string text)
+    {
+        if (Clipboard == null) return false;
+        Clipboard.Add(text ?? "");
+        return true;
+    }
 
     /// Draw calls of the current or last frame, in order.
     public IReadOnlyList<DrawCall> DrawCalls => graphics.Calls;

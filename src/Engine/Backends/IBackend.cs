@@ -20,4 +20,8 @@ public interface IBackend : IDisposable
     void SetTargetFrameRate(int fps);
     /// 0: no vsync; 1 or more: wait for the vertical blank.
     void SetVSync(int count);
+    /// The refresh rate of the monitor that shows the window, in hertz; 0 when it is unknown.
+    int RefreshRate { get; }
+    /// Puts text on the system clipboard; false when there is no clipboard to put it on.
+    bool SetClipboardText(string text);
 }

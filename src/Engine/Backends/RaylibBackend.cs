@@ -109,6 +109,15 @@ public sealed class RaylibBackend : IBackend
 
     public void SetTargetFrameRate(int fps) => R.SetTargetFPS(Math.Max(0, fps));
 
+    public int RefreshRate => Math.Max(0, R.GetMonitorRefreshRate(R.GetCurrentMonitor()));
+
+    // The window owns the clipboard selection once it is set; reading it back shows it took.
+    public bool SetClipboardText(string text)
+    {
+        R.SetClipboardText(text ?? "");
+        return R.GetClipboardText_() == (text ?? "");
+    }
+
     public void SetVSync(int count)
     {
         if (count > 0) R.SetWindowState(ConfigFlags.VSyncHint);

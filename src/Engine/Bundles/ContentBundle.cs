@@ -165,7 +165,7 @@ public sealed class ContentBundle : IDisposable
 
     // Reads in growing chunks, so a declared size costs nothing until the bytes really inflate;
     // an entry that ends early or inflates past its declared size is corrupt.
-    static byte[] ReadEntry(ZipArchiveEntry e, long cap)
+    internal static byte[] ReadEntry(ZipArchiveEntry e, long cap)
     {
         long declared = e.Length;
         if (declared > cap || declared > Array.MaxLength)

@@ -5,6 +5,8 @@ public static class Screen
 {
     public static int Width => Runtime.Current.Backend.ScreenWidth;
     public static int Height => Runtime.Current.Backend.ScreenHeight;
+    /// The refresh rate of the window's monitor in hertz; 0 when the backend cannot tell.
+    public static int RefreshRate => Runtime.Current.Backend.RefreshRate;
 
     /// Captures what has been drawn in this frame; call it from an end-of-frame wait.
     public const int NeverSleep = -1;

@@ -8,7 +8,8 @@ using System.Threading.Tasks;
 namespace Tinderloft.Engine;
 
 /// A web request that a task can wait on (yield it). GET and POST over HTTP; a plain file path or a
-/// "file://" address is read from disk. The result fields are written before IsDone turns true.
+/// "file://" address is read from disk; "jar:file://ARCHIVE!/PATH" reads one entry of a zip
+/// archive, as an Android package holds its assets. The result fields are written before IsDone turns true.
 /// Dispose aborts a running request (it then ends with the error "Request aborted").
 /// A body kept in memory is capped (MaxBodyBytes, or the request's own cap): a longer declared
 /// length is refused before reading, a body that runs past it fails. GetToFile streams the body
@@ -114,6 +115,11 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     void Begin(Func<HttpRequestMessage> make, int timeoutSeconds)
     {
+        if (Url != null && Url.StartsWith(JarScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            completion = Task.Run(ReadJarEntry);
+            return;
+        }
         var path = LocalPath(Url);
         if (path != null)
         {
@@ -144,7 +150,45 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (Exception e)
         {
-            Error = e is FileNotFoundException or DirectoryNotFoundException ? "Cannot connect to destination host" : e.Message;
+            Error = e is FileNotFoundException or DirectoryNotFoundException ? NotFound : e.Message;
+        }
+        done = true;
+    }
+
+    const string JarScheme = "jar:file:";
+    const string NotFound = "Cannot connect to destination host";
+
+    // The archive part may start with any number of slashes; the entry part is a name from content
+    // or scripts, so it must stay inside the archive's folder, be stored once and inflate within
+    // the cap of one bundle asset.
+    void ReadJarEntry()
+    {
+        try
+        {
+            int bang = Url.IndexOf("!/", StringComparison.Ordinal);
+            if (bang < 0) throw new InvalidDataException("the address has no \"!/\" between the archive and the entry");
+            var archive = "/" + Url[JarScheme.Length..bang].TrimStart('/');
+            var name = Url[(bang + 2)..];
+            if (!BundleNames.IsSafeRelativePath(name) || name.IndexOf('\\') >= 0)
+                throw new InvalidDataException("the entry \"" + name + "\" leaves the archive's folder");
+            if (!File.Exists(archive)) throw new FileNotFoundException(archive);
+            using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
+            System.IO.Compression.ZipArchiveEntry entry = null;
+            foreach (var e in zip.Entries)
+            {
+                if (e.FullName != name) continue;
+                if (entry != null) throw new InvalidDataException("the archive holds the entry \"" + name + "\" twice");
+                entry = e;
+            }
+            if (entry == null) throw new FileNotFoundException(name);
+            Bytes = ContentBundle.ReadEntry(entry, BundleLimits.MaxAssetBytes);
+            Interlocked.Exchange(ref received, Bytes.Length);
+            ResponseCode = 200;
+        }
+        catch (FileNotFoundException) { Error = NotFound; }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Error = Url + ": " + e.Message;
         }
         done = true;
     }

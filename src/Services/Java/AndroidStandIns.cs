@@ -3,14 +3,20 @@ using System.Threading.Tasks;
 namespace Tinderloft.Services;
 
 /// The Java side a desktop run under the Android profile talks to: the player activity, the app's
-/// plug-in, the display's Rect and the second store's sign-in service, which lets the player in
-/// from a thread of its own a moment after it starts. Nothing here reaches a phone or a network.
+/// plug-in (DesktopPlugin), the display's Rect and the second store's sign-in service, which lets
+/// the player in from a thread of its own a moment after it starts; the gallery is the user's
+/// pictures folder. Nothing here reaches a phone or a network.
 public static class AndroidStandIns
 {
     public const string PlayerClass = "tinderloft.engine.PlayerActivity";
 
-    public static void Install(int screenHeight)
+    /// The album in the pictures folder that saved pictures go to.
+    public const string Album = "Tinderloft";
+
+    /// picturesFolder: where saved pictures go (the user's pictures folder when null).
+    public static void Install(int screenHeight, string picturesFolder = null)
     {
+        picturesFolder ??= PicturesFolder.Find();
         var view = new JavaObject().Method("getWindowVisibleDisplayFrame", a => ((JavaObject)a[0]).Field("h", screenHeight));
         var info = new JavaObject().Field("versionCode", 1);
         var packages = new JavaObject().Method("getPackageInfo", _ => info);
@@ -26,12 +32,8 @@ public static class AndroidStandIns
             return rect.Method("height", _ => rect.Get<int>("h"));
         }));
 
-        var plugin = new JavaObject()
-            .Method("SaveImage", _ => null)
-            .Method("copyToBoard", _ => null)
-            .Method("getNotchSize", _ => new[] { 0, 0 })
-            .Method("freshRate", _ => 60f);
-        JavaBridge.Register("com.kql.unity.Myplugin", new JavaObject().Method("GetInstance", _ => new JavaObject().OfClass(plugin)));
+        DesktopPlugin.Register(picturesFolder, Album);
+        PlatformServices.Gallery = new PicturesGallery(picturesFolder);
 
         var builder = new JavaObject();
         foreach (var step in new[] { "setGameId", "setDefaultPassword", "setContact", "setOrientation" }) builder.Method(step, _ => builder);

@@ -1,3 +1,4 @@
+using System.IO;
 using Tinderloft.Engine;
 using Tinderloft.Services;
 
@@ -8,7 +9,8 @@ public class AndroidStandInsTests : PlatformFixture
     [Fact]
     public void Under_the_android_profile_the_plugin_and_the_second_stores_sign_in_answer()
     {
-        AndroidStandIns.Install(Screen.Height);
+        AndroidStandIns.Install(Screen.Height, Path.Combine(Folder, "Pictures"));
+        Backend.RefreshRate = 60;
         var r = Run("local n = CallJava.getNotchSize() return n.Count, CallJava.freshRate(), CallJava.GetKeyboardHeight()");
         Assert.Equal(new object[] { 2.0, 60.0, 0.0 }, r);
 
