@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Threading.Tasks;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Tests.Sorting;
@@ -151,8 +152,13 @@ public class RolePlacementTests : SortFixture
         SetOrder(lost, 0); SetOrder(plainGroup, 1); SetOrder(dead, 2); SetOrder(after, 3);
         EngineObject.DestroyImmediate(dead.sprite.GameObject);
         var cb = new RecordingFunction();
+        // The search waits until lost has lost its renderer, so the apply always finds it gone.
+        using var gate = new System.Threading.ManualResetEventSlim(false);
+        Manager.StartSearch = search => Task.Run(() => { gate.Wait(TimeSpan.FromSeconds(10)); search(); });
         Manager.sortRole(cb);
+        Assert.True(CoverSortManager.Sorting);
         EngineObject.DestroyImmediate(lost.sprite.GameObject);
+        gate.Set();
         Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Assert.Equal(1, cb.Calls);
