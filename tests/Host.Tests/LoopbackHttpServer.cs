@@ -36,6 +36,8 @@ public sealed class LoopbackReply
     public long StallAfterBytes { get; init; } = -1;
     /// Sends this many body bytes, then closes the connection.
     public long CloseAfterBytes { get; init; } = -1;
+    /// Sends the body a byte at a time, each after this pause.
+    public int TrickleEveryMs { get; init; }
     /// The Content-Length to declare instead of the true one; the connection closes after the body.
     public long? ContentLength { get; init; }
 
@@ -213,7 +215,16 @@ public sealed class LoopbackHttpServer : IDisposable
 
         long limit = reply.StallAfterBytes >= 0 ? reply.StallAfterBytes : reply.CloseAfterBytes >= 0 ? reply.CloseAfterBytes : long.MaxValue;
         if (req.Method == "HEAD") limit = 0;
-        if (reply.FilePath != null && limit >= length)
+        if (reply.TrickleEveryMs > 0)
+        {
+            await SendAll(s, headBytes);
+            for (int i = 0; i < Math.Min(limit, reply.Body.Length); i++)
+            {
+                await Task.Delay(reply.TrickleEveryMs, stop.Token);
+                await SendAll(s, reply.Body.AsMemory(i, 1));
+            }
+        }
+        else if (reply.FilePath != null && limit >= length)
         {
             await s.SendFileAsync(reply.FilePath, headBytes, default, TransmitFileOptions.UseDefaultWorkerThread, stop.Token);
         }
