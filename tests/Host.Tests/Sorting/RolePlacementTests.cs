@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
-using System.Threading.Tasks;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Tests.Sorting;
@@ -153,8 +152,7 @@ public class RolePlacementTests : SortFixture
         EngineObject.DestroyImmediate(dead.sprite.GameObject);
         var cb = new RecordingFunction();
         // The search waits until lost has lost its renderer, so the apply always finds it gone.
-        using var gate = new System.Threading.ManualResetEventSlim(false);
-        Manager.StartSearch = search => Task.Run(() => { gate.Wait(TimeSpan.FromSeconds(10)); search(); });
+        var gate = HoldSearches();
         Manager.sortRole(cb);
         Assert.True(CoverSortManager.Sorting);
         EngineObject.DestroyImmediate(lost.sprite.GameObject);
