@@ -84,8 +84,9 @@ public class WindowTests
 
 public class EscapeKeyWindowTests
 {
-    // xdotool's --sync waits for ever for a window that is already gone: the wait is bounded here.
     static bool Xdotool(params string[] args) => Bounded.Run("xdotool", 20, args).Code == 0;
+
+    static void Signal(System.Diagnostics.Process p, string signal) => Bounded.Run("kill", 10, "-" + signal, p.Id.ToString());
 
     [Fact]
     public void Escape_does_not_close_the_window_the_game_runs_all_its_frames()
@@ -94,16 +95,28 @@ public class EscapeKeyWindowTests
         using var app = new AppProcess();
         var png = Path.Combine(app.Folder, "after-escape.png");
         bool sent = false;
-        app.Run(_ =>
+        app.Run(game =>
         {
-            // Wait (bounded) for the window, then press Escape in it a few times.
-            if (!Xdotool("search", "--sync", "--name", AppConst.AppName)) return;
-            for (int i = 0; i < 3; i++)
+            // A bounded poll for the window (search --sync would wait for ever once the game is gone).
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            // By process too (a test of another assembly may show a window of the same name), and
+            // mapped: a window created but not yet shown cannot take the focus.
+            var window = new[] { "search", "--all", "--onlyvisible", "--pid", game.Id.ToString(), "--name", AppConst.AppName };
+            while (!Xdotool(window))
             {
-                sent |= Xdotool("search", "--name", AppConst.AppName, "windowfocus", "--sync", "key", "Escape");
-                System.Threading.Thread.Sleep(100);
+                if (game.HasExited || limit.Elapsed.TotalSeconds > 60) return;
+                System.Threading.Thread.Sleep(20);
             }
-        }, "--frames", "300", "--screenshot", png);
+            // The game is held while the keys go in, so they wait in its event queue and reach it
+            // with nearly all its frames still to run, however fast it draws them.
+            Signal(game, "STOP");
+            try
+            {
+                for (int i = 0; i < 3; i++)
+                    sent |= Xdotool([.. window, "windowfocus", "--sync", "key", "Escape"]);
+            }
+            finally { Signal(game, "CONT"); }
+        }, "--frames", "1200", "--screenshot", png);
         Assert.True(sent, "xdotool could not press Escape in the window: " + app.Output);
         Assert.True(app.ExitCode == 0, app.Output);
         // The screenshot is taken at the last frame: the loop was not cut short.

@@ -37,6 +37,8 @@ public sealed class LoopbackReply
     public long StallAfterBytes { get; init; } = -1;
     /// Sends this many body bytes, then closes the connection.
     public long CloseAfterBytes { get; init; } = -1;
+    /// Sends the body a byte at a time, each after this pause.
+    public int TrickleEveryMs { get; init; }
     /// The Content-Length to declare instead of the true one; the connection closes after the body.
     public long? ContentLength { get; init; }
     /// A body of this many filler bytes, made as it is sent (a hostile size costs the server
@@ -233,7 +235,16 @@ public sealed class LoopbackHttpServer : IDisposable
 
         long limit = reply.StallAfterBytes >= 0 ? reply.StallAfterBytes : reply.CloseAfterBytes >= 0 ? reply.CloseAfterBytes : long.MaxValue;
         if (req.Method == "HEAD") limit = 0;
-        if (reply.GeneratedBytes >= 0 || reply.HoldAfterBytes >= 0)
+        if (reply.TrickleEveryMs > 0)
+        {
+            await SendAll(s, headBytes);
+            for (int i = 0; i < Math.Min(limit, reply.Body.Length); i++)
+            {
+                await Task.Delay(reply.TrickleEveryMs, stop.Token);
+                await SendAll(s, reply.Body.AsMemory(i, 1));
+            }
+        }
+        else if (reply.GeneratedBytes >= 0 || reply.HoldAfterBytes >= 0)
         {
             await SendAll(s, headBytes);
             var body = reply.GeneratedBytes >= 0 ? null : reply.FilePath != null ? await File.ReadAllBytesAsync(reply.FilePath) : reply.Body;

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Net.NetworkInformation;
 
@@ -20,10 +21,14 @@ public static partial class ConsolePrint
         return ports;
     }
 
-    public static bool PortIsAvailable(int port) => !PortIsUsed().Contains(port);
+    /// What the port checks read: the machine's ports; tests hand in a fixed list, since a port
+    /// the machine shows free can be taken by another program before the check.
+    internal static Func<List<int>> UsedPorts = PortIsUsed;
+
+    public static bool PortIsAvailable(int port) => !UsedPorts().Contains(port);
 
     /// The lowest free port from 5000 to 5999; -1 when all are in use.
-    public static int GetFirstAvailablePort() => FirstFreePort(new HashSet<int>(PortIsUsed()));
+    public static int GetFirstAvailablePort() => FirstFreePort(new HashSet<int>(UsedPorts()));
 
     internal static int FirstFreePort(ISet<int> used)
     {

@@ -88,7 +88,7 @@ public partial class CoverSortManager
             return;
         }
         var main = Runtime.Current.MainThread;
-        var search = Task.Run(run.Search);
+        var search = StartSearch(run.Search);
         if (search.IsCompleted)
         {
             RoleHandOver = search;
@@ -96,6 +96,9 @@ public partial class CoverSortManager
         }
         else RoleHandOver = search.ContinueWith(t => main.Enqueue(() => ApplyRoles(run, t, callback)), TaskScheduler.Default);
     }
+
+    /// Starts the search on the pool; tests hold it back to act between the split and the apply.
+    internal Func<Action, Task> StartSearch { get; set; } = Task.Run;
 
     /// Ends once the last placement's apply step has been handed to the main thread (tests).
     internal Task RoleHandOver { get; private set; } = Task.CompletedTask;

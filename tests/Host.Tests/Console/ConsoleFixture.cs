@@ -53,6 +53,7 @@ public abstract class ConsoleFixture : HostFixture
     public override void Dispose()
     {
         ConsolePrint.Shutdown();
+        ConsolePrint.UsedPorts = ConsolePrint.PortIsUsed;
         ConsolePrint.Launcher = new SystemProcessLauncher();
         ConsolePrint.OnWindowsDesktop = OperatingSystem.IsWindows();
         ConsolePrint.multiClient = false;

@@ -15,7 +15,9 @@ public class ConsoleToolTests : ConsoleFixture
     public void On_a_windows_desktop_a_free_port_gets_its_batch_file_and_one_tool()
     {
         ConsolePrint.OnWindowsDesktop = true;
-        int port = FreePort();
+        // The fixture's tool holds its port; the checks see only that one in use, so any other is free.
+        int port = ToolPort == 10000 ? 10002 : 10000;
+        ConsolePrint.UsedPorts = () => new List<int> { ToolPort };
         HostSettings.Set("ConsoleToolPort", port.ToString());
         ConsolePrint.Init();
         ConsolePrint.Init();
@@ -110,11 +112,7 @@ public class ConsoleToolTests : ConsoleFixture
         Assert.Equal(-1, ConsolePrint.FirstFreePort(all));
         Assert.Equal(5000, ConsolePrint.FirstFreePort(new HashSet<int> { 4999, 6000 }));
         Assert.Equal(5002, ConsolePrint.FirstFreePort(new HashSet<int> { 5000, 5001, 5003 }));
-    }
-
-    static int FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint).Port;
+        all.Remove(5999);
+        Assert.Equal(5999, ConsolePrint.FirstFreePort(all));
     }
 }

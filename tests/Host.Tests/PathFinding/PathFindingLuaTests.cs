@@ -118,15 +118,17 @@ public sealed class PathFindingLuaTests : PathRuntimeFixture
     [Fact]
     public void Destroy_mid_search_releases_the_script_callback()
     {
+        // Closed before the search starts, so it waits at its log line until the mover is gone.
+        searchGate.Reset();
         lua.DoString(@"
             PathFinding.Instance:initMap(3, 3)
             held = setmetatable({}, { __mode = 'k' })
             local token = {}
             held[token] = true
             mover:MoveTo(1, 1, 1, 2, 1, 1, '2', function() called = token end)");
-        searchGate.Reset();
         // The filter refuses the end, so the search logs and waits at the gate.
-        Assert.True(searchStarted.Wait(TimeSpan.FromSeconds(30)) || mover.LastSearch.IsCompleted);
+        Assert.True(searchStarted.Wait(TimeSpan.FromSeconds(30)));
+        Assert.False(mover.LastSearch.IsCompleted);
         EngineObject.Destroy(mover.GameObject);
         Frame();
         searchGate.Set();

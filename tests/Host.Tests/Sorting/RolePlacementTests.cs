@@ -151,8 +151,12 @@ public class RolePlacementTests : SortFixture
         SetOrder(lost, 0); SetOrder(plainGroup, 1); SetOrder(dead, 2); SetOrder(after, 3);
         EngineObject.DestroyImmediate(dead.sprite.GameObject);
         var cb = new RecordingFunction();
+        // The search waits until lost has lost its renderer, so the apply always finds it gone.
+        var gate = HoldSearches();
         Manager.sortRole(cb);
+        Assert.True(CoverSortManager.Sorting);
         EngineObject.DestroyImmediate(lost.sprite.GameObject);
+        gate.Set();
         Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Assert.Equal(1, cb.Calls);

@@ -63,8 +63,21 @@ public abstract class SortFixture : ManagerFixture
         Frame();
     }
 
+    /// Holds every placement's search until the gate is set, so that a test acts before the apply
+    /// whatever the pool does (a search already ended is applied inside sortRole).
+    protected ManualResetEventSlim HoldSearches()
+    {
+        var gate = new ManualResetEventSlim(false);
+        held.Add(gate);
+        Manager.StartSearch = search => System.Threading.Tasks.Task.Run(() => { gate.Wait(TimeSpan.FromSeconds(10)); search(); });
+        return gate;
+    }
+
+    readonly List<ManualResetEventSlim> held = new();
+
     public override void Dispose()
     {
+        foreach (var gate in held) gate.Set();
         base.Dispose();
         CoverSortManager.Sorting = false;
         CoverSortManager.EditingSorting = false;

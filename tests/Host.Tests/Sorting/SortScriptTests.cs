@@ -50,6 +50,8 @@ public class SortScriptTests : SortFixture
     [Fact]
     public void SortRole_calls_the_script_callback_once_after_the_orders_are_written()
     {
+        // The first search is held, so the second call comes while the first placement runs.
+        var gate = HoldSearches();
         lua.State.DoString(@"
             local mgr = CoverSortManager.Instance
             block = record(2, 1, 1, 1, 'block')
@@ -57,6 +59,7 @@ public class SortScriptTests : SortFixture
             calls = 0
             mgr:sortRole(function() calls = calls + 1; seen = role.sprite.SortingOrder; sorting = CoverSortManager.Sorting end)
             mgr:sortRole(function() calls = calls + 100 end)");
+        gate.Set();
         Assert.True(Bounded.Done(Manager.RoleHandOver, 10));
         Frame();
         Frame();
