@@ -13,9 +13,14 @@ packages=(
   strace
 )
 
+# One query for all of them: those it reports installed, and the rest missing.
+declare -A have=()
+while IFS='|' read -r state name; do
+  [[ $state == ii* ]] && have[$name]=1
+done < <(dpkg-query -W -f='${db:Status-Abbrev}|${Package}\n' "${packages[@]}" 2>/dev/null || true)
 missing=()
 for p in "${packages[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  [ -n "${have[$p]:-}" ] || missing+=("$p")
 done
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing: ${missing[*]}"

@@ -12,7 +12,8 @@ namespace Tinderloft.Bench.Startup;
 /// no update) over the demo content, against a bare Raylib-cs program that opens the same window and
 /// draws one frame. Both are whole processes on one X display, alternating, median of the rounds.
 /// The host's peak memory (VmHWM) is read when its first script frame is reported. The host is
-/// published ahead-of-time compiled (ReadyToRun), as it ships; the reference is a plain build.
+/// published as it ships and as ./run.sh launches it (scripts/publish-host.sh); the reference is a
+/// plain build.
 public sealed class StartupBenchmark : IBenchmark
 {
     const int Rounds = 7;
@@ -33,7 +34,7 @@ public sealed class StartupBenchmark : IBenchmark
         try
         {
             // The editor profile reads the packaged content and loose scripts from the data folder.
-            var hostDll = Publish(repo, config, Path.Combine(root, "host"));
+            var host = Publish(repo, Path.Combine(root, "host"));
             var options = HostContent.Options();
             options.CopyLuaSources = true;
             Log.ToConsole = false;
@@ -55,11 +56,11 @@ public sealed class StartupBenchmark : IBenchmark
             var ours = new List<double>();
             var reference = new List<double>();
             var peaks = new List<double>();
-            Measure(hostDll, HostLine, env, out _); // warm the disk cache for both
+            Measure(host, HostLine, env, out _); // warm the disk cache for both
             Measure(referenceDll, ReferenceLine, env, out _);
             for (int i = 0; i < Rounds; i++)
             {
-                ours.Add(Measure(hostDll, HostLine, env, out var peak));
+                ours.Add(Measure(host, HostLine, env, out var peak));
                 peaks.Add(peak);
                 reference.Add(Measure(referenceDll, ReferenceLine, env, out _));
             }
@@ -77,17 +78,16 @@ public sealed class StartupBenchmark : IBenchmark
         }
     }
 
-    static string Publish(string repo, string config, string output)
+    static string Publish(string repo, string output)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
-        foreach (var a in new[] { "publish", "src/App/App.csproj", "-c", config, "-r", "linux-x64", "--self-contained", "false",
-                                  "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "q" })
-            psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
+        psi.ArgumentList.Add(Path.Combine(repo, "scripts/publish-host.sh"));
+        psi.ArgumentList.Add(output);
         using var p = Process.Start(psi);
         var err = p.StandardError.ReadToEndAsync();
-        var text = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(240_000) || p.ExitCode != 0) throw new InvalidOperationException("publishing the host failed: " + text + err.Result);
-        return Path.Combine(output, "Tinderloft.dll");
+        var text = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(600_000) || p.ExitCode != 0) throw new InvalidOperationException("publishing the host failed: " + text.Result + err.Result);
+        return Path.Combine(output, "Tinderloft");
     }
 
     static double Median(List<double> v)
@@ -110,10 +110,11 @@ public sealed class StartupBenchmark : IBenchmark
 
     /// Milliseconds from starting the process to the given line on its standard output; the process
     /// is then stopped. peakMb: its resident peak at that moment.
-    static double Measure(string dll, string line, Dictionary<string, string> env, out double peakMb)
+    static double Measure(string program, string line, Dictionary<string, string> env, out double peakMb)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
+        bool dll = program.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (dll) psi.ArgumentList.Add(program);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         using var seen = new ManualResetEventSlim();
         double at = 0;
@@ -136,7 +137,7 @@ public sealed class StartupBenchmark : IBenchmark
         peakMb = PeakMb(p.Id);
         try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
         p.WaitForExit(10_000);
-        if (!ok) throw new InvalidOperationException(Path.GetFileName(dll) + " never reported \"" + line + "\"");
+        if (!ok) throw new InvalidOperationException(Path.GetFileName(program) + " never reported \"" + line + "\"");
         return at;
     }
 

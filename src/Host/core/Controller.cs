@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Reflection;
 using System.Threading;
 
 namespace Tinderloft;
@@ -81,13 +82,18 @@ public class Controller : IController
         {
             if (!factories.TryGetValue(t, out make))
             {
+                // A generic factory rather than a compiled expression: the expression compiler costs
+                // the start-up several milliseconds for the first command.
                 var ctor = t.GetConstructor(Type.EmptyTypes);
-                make = ctor == null ? () => Activator.CreateInstance(t) : System.Linq.Expressions.Expression.Lambda<Func<object>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
+                make = ctor == null || t.IsValueType ? () => Activator.CreateInstance(t)
+                    : typeof(Controller).GetMethod(nameof(New), BindingFlags.NonPublic | BindingFlags.Static).MakeGenericMethod(t).CreateDelegate<Func<object>>();
                 factories[t] = make;
             }
         }
         return make;
     }
+
+    static object New<T>() where T : new() => new T();
 
     public virtual void RegisterCommand(string commandName, Type commandType)
     {
