@@ -26,9 +26,8 @@ if [ $editor -eq 1 ]; then
 else
   scripts/demo-content.sh "$bin/Tinderloft.dll" out/demo
 fi
-rm -rf "$bin/data/StreamingAssets"
-mkdir -p "$bin/data"
-cp -r out/demo/package "$bin/data/StreamingAssets"
+# In the editor profile this is also the data folder: what the game wrote there stays.
+scripts/copy-content.sh out/demo/package "$bin/data/StreamingAssets"
 
 server=""
 if [ -z "${TINDERLOFT_WEBURL:-}" ] && [ ${#args[@]} -eq 0 -o "${args[0]:-}" != "--demo" ]; then
