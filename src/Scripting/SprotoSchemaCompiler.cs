@@ -38,6 +38,8 @@ public static class SprotoSchemaCompiler
     // Field words and tags travel inline, so they stay below the largest inline value.
     const int MaxInline = 0x7FFE;
     const int MaxDecimal = 18;
+    // Types nest by recursion; a text nested deeper is refused before the stack runs out.
+    const int MaxNesting = 64;
 
     sealed class TypeDef
     {
@@ -164,12 +166,16 @@ public static class SprotoSchemaCompiler
             if (Types.Count == 0 && Protocols.Count == 0) throw new SprotoSchemaException(Peek.Line, "the schema defines no type and no protocol");
         }
 
+        int depth;
+
         void ParseType(string outer)
         {
             var name = Next();
+            if (++depth > MaxNesting) throw new SprotoSchemaException(name.Line, "types nest more than " + MaxNesting + " deep");
             var full = outer.Length == 0 ? name.Text : outer + "." + name.Text;
             Expect(Kind.Punct, "{", "'{' after the type name ." + name.Text);
             ParseBody(Define(full, name.Line), name.Line);
+            depth--;
         }
 
         TypeDef Define(string full, int line)

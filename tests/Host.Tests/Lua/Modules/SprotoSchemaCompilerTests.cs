@@ -148,6 +148,15 @@ public class SprotoSchemaCompilerTests : ModuleFixture
     }
 
     [Fact]
+    public void Types_nested_past_the_limit_are_refused_without_running_out_of_stack()
+    {
+        var text = string.Concat(System.Linq.Enumerable.Repeat(".A {\n", 100000));
+        var e = Assert.Throws<SprotoSchemaException>(() => SprotoSchemaCompiler.Compile(text));
+        Assert.Equal("line 65: types nest more than 64 deep", e.Message);
+        SprotoSchemaCompiler.Compile(string.Concat(System.Linq.Enumerable.Repeat(".A {", 64)) + new string('}', 64));
+    }
+
+    [Fact]
     public void Build_content_compiles_the_schemas_of_a_bundle_and_names_the_file_of_a_bad_one()
     {
         var content = Path.Combine(DataPath, "src");
