@@ -24,13 +24,12 @@ if [ ! -e /dev/snd/pcmC0D0p ] && [ -z "${ALSA_CONFIG_PATH:-}" ]; then
   export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
 fi
 
-# The installed package's content folder, laid again when the content was rebuilt or the other
-# profile's content is there.
+# The installed package's content folder, brought up to date when the content was rebuilt or the
+# other profile's content is there. In the editor profile it is also the data folder: what the game
+# wrote there stays.
 installed="$bin/data/.installed"
 if [ ! -e "$installed" ] || [ "$demo/.built" -nt "$installed" ] || [ "$(cat "$installed")" != "$demo" ]; then
-  rm -rf "$bin/data/StreamingAssets"
-  mkdir -p "$bin/data"
-  cp -r "$demo/package" "$bin/data/StreamingAssets"
+  scripts/copy-content.sh "$demo/package" "$bin/data/StreamingAssets"
   echo "$demo" > "$installed"
 fi
 # The Android profile reads the installed package from an archive with the content below "assets/",

@@ -41,6 +41,20 @@ internal static unsafe class AudioPacer
         mainWaiting.Reset();
     }
 
+    /// How far the mixed sound runs ahead of the wall clock now, in seconds: what the mixer takes
+    /// from a sound is heard that much later.
+    public static double Ahead
+    {
+        get
+        {
+            if (!attached) return 0;
+            double mixed = Volatile.Read(ref framesMixed) / SampleRate;
+            double wall = Stopwatch.GetElapsedTime(Volatile.Read(ref startTicks)).TotalSeconds;
+            // The mixer may restart its count between the two reads; the pacer holds it below this.
+            return Math.Clamp(mixed - wall, 0, AheadSeconds + 0.1);
+        }
+    }
+
     /// The main thread is about to call the device: the mixer stops waiting at once.
     public static Call Enter()
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
@@ -28,11 +29,20 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         public AudioClip Clip;
         public bool HasSound, HasMusic, Playing;
+        // When the player stops hearing the clip, on HeardClock: the mixer takes a short sound
+        // whole at once and runs ahead of the speaker (far ahead on a sink that never blocks), so
+        // its own position says the sound is over before the player has heard it.
+        public double HeardEnd;
         public Sound Sound;
         public Music Music;
         public IntPtr MusicData;
         public readonly List<(Sound alias, AudioClip clip)> OneShots = new();
     }
+
+    /// The clock the player hears, in seconds; tests hold it still.
+    internal Func<double> HeardClock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    double HeardEndFromNow(double seconds) => HeardClock() + AudioPacer.Ahead + seconds;
 
     readonly Dictionary<AudioClip, Sound> sounds = new();
     readonly List<Voice> voices = new();
@@ -149,12 +159,14 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             R.SetMusicVolume(v.Music, VolumeOf(s));
             R.StopMusicStream(v.Music);
             R.PlayMusicStream(v.Music);
+            v.HeardEnd = HeardEndFromNow(R.GetMusicTimeLength(v.Music));
         }
         else
         {
             R.SetSoundVolume(v.Sound, VolumeOf(s));
             R.StopSound(v.Sound);
             R.PlaySound(v.Sound);
+            v.HeardEnd = HeardEndFromNow(SecondsOf(v.Sound));
         }
         v.Playing = true;
     }
@@ -182,11 +194,16 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         v.OneShots.Add((shot, clip));
     }
 
+    static double SecondsOf(Sound sound) => sound.Stream.SampleRate == 0 ? 0 : sound.FrameCount / (double)sound.Stream.SampleRate;
+
+    /// Playing as the player hears it: from Play until the clip's length has passed on the heard
+    /// clock (or while the mixer still has some of it), until Stop, or for as long as it loops.
     public bool IsPlaying(AudioSource s)
     {
         using var call = AudioPacer.Enter();
         var v = VoiceOf(s, false);
-        if (v == null || v.Clip == null || !ReferenceEquals(v.Clip, s.Clip)) return false;
+        if (v == null || v.Clip == null || !ReferenceEquals(v.Clip, s.Clip) || !v.Playing) return false;
+        if (s.Loop || HeardClock() < v.HeardEnd) return true;
         if (v.HasMusic) return R.IsMusicStreamPlaying(v.Music);
         return v.HasSound && R.IsSoundPlaying(v.Sound);
     }
@@ -221,8 +238,12 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             R.SetSoundVolume(v.Sound, VolumeOf(s));
             if (v.Playing && !R.IsSoundPlaying(v.Sound))
             {
-                if (s.Loop) R.PlaySound(v.Sound);
-                else v.Playing = false;
+                if (s.Loop)
+                {
+                    R.PlaySound(v.Sound);
+                    v.HeardEnd = HeardEndFromNow(SecondsOf(v.Sound));
+                }
+                else if (HeardClock() >= v.HeardEnd) v.Playing = false;
             }
         }
     }

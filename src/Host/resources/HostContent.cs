@@ -1,20 +1,24 @@
 using System;
 using System.IO;
 using Tinderloft.Engine;
+using Tinderloft.Scripting;
 using Tinderloft.Ui;
 
 namespace Tinderloft;
 
-/// The host's rules for content builds: its bundle extension and manifest name, and the
-/// user-interface package sources ("*.ui.json") compiled into the toolkit's packages.
+/// The host's rules for content builds: its bundle extension and manifest name, the
+/// user-interface package sources ("*.ui.json") compiled into the toolkit's packages, and the
+/// sproto schema texts ("*.sproto") compiled into binary schemas (text assets for sproto.new).
 public static class HostContent
 {
     public const string UiSourceSuffix = ".ui.json";
+    public const string SprotoSourceSuffix = ".sproto";
 
     public static ContentPackOptions Options()
     {
         var o = new ContentPackOptions { Extension = AppConst.ExtName, ManifestName = AppConst.AssetDir };
         o.Compilers.Add(new AssetCompiler(UiSourceSuffix, AssetKind.UiPackage, CompileUiPackage));
+        o.Compilers.Add(new AssetCompiler(SprotoSourceSuffix, AssetKind.Text, CompileSproto));
         return o;
     }
 
@@ -34,5 +38,11 @@ public static class HostContent
         {
             throw new ContentBuildException(e.Message);
         }
+    }
+
+    public static byte[] CompileSproto(string sourcePath)
+    {
+        try { return SprotoSchemaCompiler.Compile(File.ReadAllText(sourcePath)); }
+        catch (SprotoSchemaException e) { throw new ContentBuildException(e.Message); }
     }
 }

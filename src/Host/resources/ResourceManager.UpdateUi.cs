@@ -33,7 +33,7 @@ public partial class ResourceManager
         Log.Info(path + "加载UIBundle");
         if (refused || !File.Exists(path)) Log.Info("文件不存在");
         if (refused) throw Refused(key);
-        var bytes = File.ReadAllBytes(path);
+        var bytes = ReadBundleFile(path, key);
         bundles ??= new();
         if (TryCached(key, out var cached)) return cached;
         var bundle = ContentBundle.OpenFromMemory(bytes, key);

@@ -45,10 +45,16 @@ public partial class ResourceManager : Manager
         return Util.DataPath + key;
     }
 
-    static FileNotFoundException Missing(string path) => new("Could not find file '" + path + "'.", path);
+    // These errors name the bundle only: the data folder's place on disk is none of the script's business.
+    static FileNotFoundException Missing(string key) => new("Could not find the bundle '" + key + "'.", key);
 
-    // The error names the bundle only: the data folder's place on disk is none of the script's business.
     static FileNotFoundException Refused(string key) => new("Refused the bundle name \"" + key + "\": it leaves the data folder.", key);
+
+    static byte[] ReadBundleFile(string path, string key)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { throw Missing(key); }
+    }
 
     // A bundle that a script has unloaded itself is dropped here, so the next load opens it again.
     bool TryCached(string key, out ContentBundle bundle)
@@ -88,7 +94,7 @@ public partial class ResourceManager : Manager
         try
         {
             LoadDependencies(key);
-            var bytes = File.ReadAllBytes(path);
+            var bytes = ReadBundleFile(path, key);
             var bundle = ContentBundle.OpenFromMemory(bytes, key);
             bundles[key] = bundle;
             return bundle;

@@ -46,6 +46,37 @@ public class RaylibAudioTests : EngineFixture
     }
 
     [Fact]
+    public void A_short_sound_plays_for_its_length_on_the_heard_clock_though_the_mixer_took_it_at_once()
+    {
+        if (!NullSinkConfigured) return;
+        using var device = RaylibAudio.TryCreate();
+        double now = 100;
+        device.HeardClock = () => now;
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("tick", TestImages.Wav(4410), ".wav");  // 0.2 s
+        device.Play(source);
+        // The null sink's mixer, up to 0.25 s ahead of the wall clock, has long taken the whole sound.
+        System.Threading.Thread.Sleep(500);
+        device.Update(source);
+        Assert.True(device.IsPlaying(source));
+        now += 0.15;
+        device.Update(source);
+        Assert.True(device.IsPlaying(source));
+        now += 0.5;  // past the length and the read-ahead
+        device.Update(source);
+        Assert.False(device.IsPlaying(source));
+
+        // a looping sound plays until it is stopped; a stop is heard at once
+        source.Loop = true;
+        device.Play(source);
+        now += 5;
+        device.Update(source);
+        Assert.True(device.IsPlaying(source));
+        device.Stop(source);
+        Assert.False(device.IsPlaying(source));
+    }
+
+    [Fact]
     public void Data_that_is_not_audio_plays_nothing()
     {
         if (!NullSinkConfigured) return;

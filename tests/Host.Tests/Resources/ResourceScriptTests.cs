@@ -85,8 +85,14 @@ public class ResourceScriptTests : ResourceFixture
     [Fact]
     public void A_missing_bundle_is_a_script_error()
     {
-        var e = Assert.Throws<LuaException>(() => Run("rm:LoadAssetBundle('nothing')"));
-        Assert.Contains("nothing.unity3d", e.Message);
+        // every loader names the bundle, never the data folder's place on disk
+        foreach (var load in new[] { "rm:LoadAssetBundle('nothing')", "rm:LoadTexture('nothing', 'x')", "rm:LoadUIAssetBundle('nothing')", "rm:LoadAssetBundle('sub/nothing')" })
+        {
+            var e = Assert.Throws<LuaException>(() => Run(load));
+            Assert.Contains("nothing.unity3d'", e.Message);
+            Assert.DoesNotContain(Util.DataPath, e.Message);
+            Assert.DoesNotContain(Folder, e.Message);
+        }
         var refused = Assert.Throws<LuaException>(() => Run("rm:LoadTexture('../../x', 'y')"));
         Assert.Contains("x.unity3d", refused.Message);
 
