@@ -1,20 +1,20 @@
 using Tinderloft.Engine;
 using Tinderloft.Scripting;
+using Tinderloft.Tests.Lua;
 using Tinderloft.Tests.Platform;
 
 namespace Tinderloft.Tests.Worker;
 
 /// Script functions given with worker jobs are released after the job's last result, when the job
 /// gives none, and when the manager goes with the job still queued.
-public class WorkerCallbackReleaseTests : ManagerFixture
+public class WorkerCallbackReleaseTests : LuaHostFixture
 {
     readonly LuaManager lua;
 
     public WorkerCallbackReleaseTests()
     {
-        Main.Instance = null;
         ThreadManager.ClearEventsForTests();
-        lua = AddManager<LuaManager>(ManagerName.Lua);
+        lua = AddLuaManager();
         lua.State.DoString(AdScript.Prelude);
     }
 
@@ -65,9 +65,6 @@ public class WorkerCallbackReleaseTests : ManagerFixture
 
     public override void Dispose()
     {
-        lua?.Close();
-        LuaState.ErrorHook = null;
-        Main.Instance = null;
         base.Dispose();
         ThreadManager.ClearEventsForTests();
     }
