@@ -6,7 +6,8 @@ namespace Tinderloft.Scripting;
 
 /// Wraps script functions as host callbacks. Action and Func of up to four arguments work out of the
 /// box; other delegate types are registered once with Register. The script function stays held
-/// until the state closes; one-shot callbacks should take a LuaFunction and Dispose it instead.
+/// until the state closes or the host releases it with Release; Once makes a callback that
+/// releases its function after its one call.
 public static class DelegateFactory
 {
     static readonly Dictionary<Type, Func<LuaFunction, Delegate>> makers = new();
@@ -46,6 +47,43 @@ public static class DelegateFactory
         var d = maker(f);
         f.State?.Hold(f);
         return d;
+    }
+
+    /// A callback that calls the script function once and then releases it; null for null.
+    public static Action<T> Once<T>(LuaFunction f) => f == null ? null : new OneShot<T>(f).Invoke;
+
+    /// Releases the script function behind a callback made here or by Once; other delegates
+    /// (host code's own) are left alone. True when the delegate was made from a script function.
+    /// Releasing twice does nothing.
+    public static bool Release(Delegate d)
+    {
+        switch (d?.Target)
+        {
+            case LuaFunction f:
+                f.State?.Unhold(f);
+                f.Dispose();
+                return true;
+            case IOneShot once:
+                once.Release();
+                return true;
+        }
+        return false;
+    }
+
+    interface IOneShot { void Release(); }
+
+    sealed class OneShot<T> : IOneShot
+    {
+        readonly LuaFunction f;
+        public OneShot(LuaFunction f) { this.f = f; }
+
+        public void Invoke(T arg)
+        {
+            try { f.Call(arg); }
+            finally { f.Dispose(); }
+        }
+
+        public void Release() => f.Dispose();
     }
 
     static Func<LuaFunction, Delegate> MakeGeneric(Type type)

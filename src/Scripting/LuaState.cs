@@ -436,6 +436,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Keeps an object until the state closes (delegates made from script functions, tasks).
     internal void Hold(IDisposable d) => held.Add(d);
 
+    /// Lets go of an object kept by Hold, once its owner has released it.
+    internal void Unhold(IDisposable d) => held.Remove(d);
+
     void CheckOpen()
     {
         if (IsDisposed) throw new LuaException("the Lua state is closed");

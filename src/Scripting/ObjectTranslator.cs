@@ -62,6 +62,7 @@ internal sealed unsafe class ObjectTranslator
                 objects[h] = null;
                 free.Push(h);
                 if (handles.TryGetValue(o, out int cur) && cur == h) handles.Remove(o);
+                if (o is CallbackTask task) task.Dropped();
             }
         }
     }

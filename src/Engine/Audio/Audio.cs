@@ -11,6 +11,10 @@ public interface IAudioDevice
     bool IsPlaying(AudioSource source);
     void Update(AudioSource source);
     void Release(AudioClip clip);
+    /// Before a collection: lets go of what no live source still plays or holds (UnusedAssets).
+    void DropUnused() { }
+    /// After it: frees the decoded copies of clips that have been collected; how many.
+    int ReleaseCollected() => 0;
 }
 
 /// A sound: file data (WAV, OGG, MP3, FLAC) held in memory and decoded whole, or music streamed

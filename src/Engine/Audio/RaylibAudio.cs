@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
@@ -24,9 +25,11 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         return new RaylibAudio();
     }
 
-    /// What one source is playing.
+    /// What one source is playing. It knows its source weakly, so that a source nothing refers to
+    /// can be collected; DropUnused then unbinds the voice.
     sealed class Voice
     {
+        public WeakReference<AudioSource> Source;
         public AudioClip Clip;
         public bool HasSound, HasMusic, Playing;
         // When the player stops hearing the clip, on HeardClock: the mixer takes a short sound
@@ -44,8 +47,19 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     double HeardEndFromNow(double seconds) => HeardClock() + AudioPacer.Ahead + seconds;
 
-    readonly Dictionary<AudioClip, Sound> sounds = new();
+    /// A clip decoded once; it knows its clip weakly, so that the clip can be collected and the
+    /// sound freed by ReleaseCollected.
+    sealed class Decoded
+    {
+        public Sound Sound;
+        public WeakReference<AudioClip> Clip;
+    }
+
+    readonly ConditionalWeakTable<AudioClip, Decoded> sounds = new();
+    readonly List<Decoded> decoded = new();
     readonly List<Voice> voices = new();
+
+    internal int DecodedCount => decoded.Count;
     bool disposed;
 
     public bool IsReady => !disposed;
@@ -54,7 +68,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         if (s.DeviceHandle is Voice v) return v;
         if (!create) return null;
-        v = new Voice();
+        v = new Voice { Source = new WeakReference<AudioSource>(s) };
         s.DeviceHandle = v;
         voices.Add(v);
         return v;
@@ -63,8 +77,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     /// The clip decoded into a sound; default (invalid) when the data is not audio.
     Sound SoundOf(AudioClip clip)
     {
-        if (sounds.TryGetValue(clip, out var sound)) return sound;
-        sound = default;
+        if (sounds.TryGetValue(clip, out var known)) return known.Sound;
+        Sound sound = default;
         if (clip.Data != null && clip.Data.Length > 0)
         {
             var wave = R.LoadWaveFromMemory(clip.FileType ?? AudioClip.SniffFileType(clip.Data), clip.Data);
@@ -75,7 +89,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             }
         }
         if (!R.IsSoundValid(sound)) Log.Error($"The audio clip {clip.Name} cannot be decoded.");
-        sounds[clip] = sound;
+        var d = new Decoded { Sound = sound, Clip = new WeakReference<AudioClip>(clip) };
+        sounds.Add(clip, d);
+        decoded.Add(d);
         return sound;
     }
 
@@ -262,7 +278,60 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                     R.UnloadSoundAlias(v.OneShots[i].alias);
                     v.OneShots.RemoveAt(i);
                 }
-        if (sounds.Remove(clip, out var sound) && R.IsSoundValid(sound)) R.UnloadSound(sound);
+        if (sounds.TryGetValue(clip, out var d))
+        {
+            sounds.Remove(clip);
+            decoded.Remove(d);
+            if (R.IsSoundValid(d.Sound)) R.UnloadSound(d.Sound);
+        }
+    }
+
+    public void DropUnused()
+    {
+        using var call = AudioPacer.Enter();
+        if (disposed) return;
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            for (int k = v.OneShots.Count - 1; k >= 0; k--)
+                if (!R.IsSoundPlaying(v.OneShots[k].alias))
+                {
+                    R.UnloadSoundAlias(v.OneShots[k].alias);
+                    v.OneShots.RemoveAt(k);
+                }
+            bool live = v.Source.TryGetTarget(out var s) && s;
+            if (live)
+            {
+                // what Update does for a source that has let go of its clip
+                if (v.Clip != null && !ReferenceEquals(v.Clip, s.Clip)) Unbind(v);
+                continue;
+            }
+            Unbind(v);
+            foreach (var (alias, _) in v.OneShots)
+            {
+                R.StopSound(alias);
+                R.UnloadSoundAlias(alias);
+            }
+            v.OneShots.Clear();
+            if (s is not null) s.DeviceHandle = null;
+            voices.RemoveAt(i);
+        }
+    }
+
+    public int ReleaseCollected()
+    {
+        using var call = AudioPacer.Enter();
+        if (disposed) return 0;
+        int freed = 0;
+        // a clip that some voice still plays is alive, so no alias of a freed sound is left
+        for (int i = decoded.Count - 1; i >= 0; i--)
+        {
+            if (decoded[i].Clip.TryGetTarget(out _)) continue;
+            if (R.IsSoundValid(decoded[i].Sound)) R.UnloadSound(decoded[i].Sound);
+            decoded.RemoveAt(i);
+            freed++;
+        }
+        return freed;
     }
 
     public void Dispose()
@@ -276,8 +345,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             v.OneShots.Clear();
         }
         voices.Clear();
-        foreach (var sound in sounds.Values)
-            if (R.IsSoundValid(sound)) R.UnloadSound(sound);
+        foreach (var d in decoded)
+            if (R.IsSoundValid(d.Sound)) R.UnloadSound(d.Sound);
+        decoded.Clear();
         sounds.Clear();
         disposed = true;
         AudioPacer.Detach();

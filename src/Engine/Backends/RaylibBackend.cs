@@ -137,8 +137,12 @@ public sealed class RaylibBackend : IBackend
 
 internal sealed partial class RaylibGraphics : IGraphicsDevice, IRenderTargetDevice
 {
-    readonly List<Texture2D> uploaded = new();
+    // The device copies; each knows its texture only weakly, so a texture nothing else refers to
+    // can be collected and its copy freed by ReleaseCollected.
+    readonly List<DeviceTexture> uploaded = new();
     readonly List<RenderTexture> targets = new();
+
+    internal int UploadedCount => uploaded.Count;
 
     // raylib's targets carry a 24-bit depth buffer of their own.
     static RenderTexture2D Target(RenderTexture t)
@@ -199,6 +203,7 @@ internal sealed partial class RaylibGraphics : IGraphicsDevice, IRenderTargetDev
     {
         public Raylib_cs.Texture2D Texture;
         public int Version;
+        public WeakReference<Texture2D> Owner;
     }
 
     unsafe Raylib_cs.Texture2D Upload(Texture2D t)
@@ -208,9 +213,9 @@ internal sealed partial class RaylibGraphics : IGraphicsDevice, IRenderTargetDev
         if (d != null) R.UnloadTexture(d.Texture);
         else
         {
-            d = new DeviceTexture();
+            d = new DeviceTexture { Owner = new WeakReference<Texture2D>(t) };
             t.DeviceHandle = d;
-            uploaded.Add(t);
+            uploaded.Add(d);
         }
         fixed (byte* p = t.Image.Pixels)
         {
@@ -223,14 +228,35 @@ internal sealed partial class RaylibGraphics : IGraphicsDevice, IRenderTargetDev
 
     public void Release(Texture2D t)
     {
-        if (t.DeviceHandle is DeviceTexture d) R.UnloadTexture(d.Texture);
+        if (t.DeviceHandle is DeviceTexture d)
+        {
+            R.UnloadTexture(d.Texture);
+            uploaded.Remove(d);
+        }
         t.DeviceHandle = null;
-        uploaded.Remove(t);
+    }
+
+    public int ReleaseCollected()
+    {
+        int freed = 0;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].Owner.TryGetTarget(out _)) continue;
+            R.UnloadTexture(uploaded[i].Texture);
+            uploaded.RemoveAt(i);
+            freed++;
+        }
+        return freed;
     }
 
     public void ReleaseAll()
     {
-        foreach (var t in uploaded.ToArray()) Release(t);
+        foreach (var d in uploaded)
+        {
+            R.UnloadTexture(d.Texture);
+            if (d.Owner.TryGetTarget(out var t)) t.DeviceHandle = null;
+        }
+        uploaded.Clear();
         foreach (var t in targets.ToArray()) Release(t);
     }
 }

@@ -135,6 +135,9 @@ public sealed class Runtime
 
     internal void RendererChanged(Renderer r) => renderOrder.Mark(r);
 
+    /// Takes the renderers destroyed since the last draw out of the draw order now (UnusedAssets).
+    internal void ForgetDestroyedRenderers() => renderOrder.Refresh();
+
     internal void SubtreeRegrouped(Transform t) => renderOrder.MarkSubtree(t);
 
     /// The component has tasks to step; components are stepped in the order they were added.

@@ -13,6 +13,8 @@ public interface IGraphicsDevice
     void DrawTextureAdditive(Texture2D texture, RectF src, RectF dst, Color tint) => DrawTexture(texture, src, dst, default, 0, tint);
     /// A triangle with a colour per corner, blended between them (meshes).
     void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color ca, Color cb, Color cc) { }
+    /// Frees the device's copies of textures that have been collected; how many (UnusedAssets).
+    int ReleaseCollected() => 0;
 }
 
 /// Layers of renderers; a camera draws the layers in its culling mask.

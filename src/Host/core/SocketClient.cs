@@ -312,6 +312,8 @@ public class SocketClient
         Util.LogInfo("Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
+    internal const string NoClientReason = "the outstanding read failed: there is no client any more";
+
     /// Closes the connection in any state. A connection that was up ends through a failure: its
     /// read has nothing left to read from, so the scripts get 999999998.
     public void Close() => Close(true);
@@ -335,6 +337,7 @@ public class SocketClient
             c.closed = true;
         }
         c.Dispose();
-        if (ended) Util.LogInfo("Connection was closed by the server:>Cannot access a disposed object. Distype:>" + DisType.Exception);
+        // The read still outstanding is what ends: it has no client to read from any more.
+        if (ended) Util.LogInfo("Connection was closed by the server:>" + NoClientReason + " Distype:>" + DisType.Exception);
     }
 }

@@ -7,12 +7,14 @@ using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
 using Tinderloft.Engine;
+using Tinderloft.Scripting;
 
 namespace Tinderloft;
 
 /// The worker thread: takes jobs from a locked queue, one per poll, a millisecond between polls.
 /// Results go to the main thread and are delivered there, to the job's callback and then as a
-/// facade message, in its next frame.
+/// facade message, in its next frame. A callback made from a script function is released after
+/// the job's last result, when the job gives none, and when the manager goes with jobs queued.
 public class ThreadManager : Manager
 {
     public delegate void ThreadSyncEvent(NotiData data);
@@ -52,6 +54,14 @@ public class ThreadManager : Manager
     {
         stopping = true;
         if (thread.IsAlive && !thread.Join(2000)) Log.Warning("ThreadManager: the worker did not stop");
+        // Jobs still queued are never run: drop them, so a later manager does not run them either.
+        (ThreadEvent job, Action<NotiData> callback)[] dropped;
+        lock (m_lockObject)
+        {
+            dropped = events.ToArray();
+            events.Clear();
+        }
+        foreach (var (_, callback) in dropped) Release(callback);
     }
 
     /// Queues a job; its results reach the callback, then the facade, on the main thread.
@@ -85,11 +95,13 @@ public class ThreadManager : Manager
                         {
                             case NotiConst.UPDATE_EXTRACT: OnExtractFile(e.evParams, callback); break;
                             case NotiConst.UPDATE_DOWNLOAD: OnDownloadFile(e.evParams, callback); break;
+                            default: ReleaseLater(callback); break;
                         }
                     }
                     catch (Exception ex)
                     {
                         Log.Error(ex.Message);
+                        ReleaseLater(callback);
                     }
                 }
             }
@@ -100,7 +112,7 @@ public class ThreadManager : Manager
     void OnExtractFile(List<object> evParams, Action<NotiData> callback)
     {
         Log.Warning("Thread evParams: >>" + evParams.Count);
-        Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, null), callback);
+        Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, null), callback, last: true);
     }
 
     void OnDownloadFile(List<object> evParams, Action<NotiData> callback)
@@ -140,11 +152,12 @@ public class ThreadManager : Manager
             File.Move(temp, d.target, true);
             d.sw.Reset();
             Log.Info("下载完成");
-            Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, d.target), d.callback);
+            Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, d.target), d.callback, last: true);
         }
         catch (Exception e)
         {
             Log.Error("download " + d.url + " failed: " + e.Message);
+            ReleaseLater(d.callback);
             try { File.Delete(temp); }
             catch (Exception ex) { Log.Error(ex.Message); }
         }
@@ -170,7 +183,24 @@ public class ThreadManager : Manager
         return value.Replace("Infinity", "0");
     }
 
-    void Deliver(NotiData data, Action<NotiData> callback) => mainThread.Enqueue(() => OnSyncEvent(data, callback));
+    void Deliver(NotiData data, Action<NotiData> callback, bool last) => mainThread.Enqueue(() =>
+    {
+        try { OnSyncEvent(data, callback); }
+        finally { if (last) Release(callback); }
+    });
+
+    // After any result still queued for the main thread.
+    void ReleaseLater(Action<NotiData> callback)
+    {
+        if (callback != null) mainThread.Enqueue(() => Release(callback));
+    }
+
+    // Main thread only: the function leaves the Lua state. The latest job's callback goes with it,
+    // so OnSyncEvent cannot reach a released function.
+    void Release(Action<NotiData> callback)
+    {
+        if (DelegateFactory.Release(callback) && ReferenceEquals(func, callback)) func = null;
+    }
 
     /// Delivers a result on the calling thread with the callback of the latest job.
     public void OnSyncEvent(NotiData data) => OnSyncEvent(data, func);

@@ -1,11 +1,12 @@
 using System;
+using Tinderloft.Engine;
 
 namespace Tinderloft;
 
 public partial class Util
 {
-    /// Unloads the engine's assets that nothing refers to; the resource layer sets it.
-    internal static Action UnloadUnusedAssets;
+    /// Unloads the engine's assets that nothing refers to (tests may count the runs).
+    internal static Action UnloadUnusedAssets = () => UnusedAssets.Unload();
 
     /// Calls a function of a script module; nothing when the Lua manager or the function is missing.
     public static object[] CallMethod(string module, string func, params object[] args)

@@ -19,7 +19,8 @@ public partial class ResourceManager
     {
         if (AppConst.LuaBundleMode && abname == UpdateUiBundle)
         {
-            StartTask(OnExtractUpdateUIResource(callback));
+            // a copy that fails ends the task uncalled: a callback made from a script function goes with it
+            StartTask(new Scripting.CallbackTask(OnExtractUpdateUIResource(callback), callback));
             return;
         }
         callback?.Invoke(LoadUIAssetBundle(abname));

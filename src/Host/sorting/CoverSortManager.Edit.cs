@@ -9,6 +9,9 @@ namespace Tinderloft;
 /// inserting each record in front of the first block that must cover it.
 public partial class CoverSortManager
 {
+    /// Fails the named step of a run ("up", "split", "search") when set (tests).
+    internal static Action<string> FaultForTests;
+
     /// A full edit-mode run; the main thread waits for the pool passes and writes the orders.
     public void findEditBlock()
     {
@@ -17,7 +20,19 @@ public partial class CoverSortManager
         try
         {
             var run = new EditRun(sortList);
-            Task.Run(run.UpPass).Wait();
+            try
+            {
+                Task.Run(() =>
+                {
+                    FaultForTests?.Invoke("up");
+                    run.UpPass();
+                }).Wait();
+            }
+            catch (Exception e)
+            {
+                // The run goes on with the up and height blocks found so far; the left pass sorts anew.
+                Log.Warning("findEditBlock: the up pass ended early: " + (e is AggregateException { InnerException: { } inner } ? inner : e).Message);
+            }
             run.PublishUpBlocks();
             Task.Run(run.LeftPass).Wait();
             Task.Run(run.Build).Wait();

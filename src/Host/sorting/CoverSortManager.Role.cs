@@ -78,17 +78,22 @@ public partial class CoverSortManager
         RoleRun run;
         try
         {
+            FaultForTests?.Invoke("split");
             run = Task.Run(Split).Result;
             SortObjectsByOrder(run);
         }
         catch (Exception e)
         {
             Log.Exception(e is AggregateException { InnerException: { } inner } ? inner : e, "sortRole: unhandled error of the placement");
-            FinishRole(callback);
+            DropRole(callback);
             return;
         }
         var main = Runtime.Current.MainThread;
-        var search = StartSearch(run.Search);
+        var search = StartSearch(() =>
+        {
+            FaultForTests?.Invoke("search");
+            run.Search();
+        });
         if (search.IsCompleted)
         {
             RoleHandOver = search;
@@ -103,7 +108,8 @@ public partial class CoverSortManager
     /// Ends once the last placement's apply step has been handed to the main thread (tests).
     internal Task RoleHandOver { get; private set; } = Task.CompletedTask;
 
-    /// The main thread waits for it. Objects whose renderer and group are both gone take no part.
+    /// The main thread waits for it. An object whose renderer and group are both gone keeps its
+    /// place; the apply logs its name.
     RoleRun Split()
     {
         var roles = new List<SortSprite>();
@@ -114,11 +120,6 @@ public partial class CoverSortManager
             if (s.sortType == SortSprite.Role) { roles.Add(s); continue; }
             if (!s.sortable) continue;
             s.afterMeList = null;
-            if (!s.HasTarget)
-            {
-                Log.Info(s.name);
-                continue;
-            }
             objects.Add(s);
         }
         var run = new RoleRun { roles = roles.ToArray(), objects = objects.ToArray() };
@@ -128,7 +129,8 @@ public partial class CoverSortManager
     }
 
     /// Objects by the order their renderer (else group) holds now; the sort is stable, so equal
-    /// orders keep list order.
+    /// orders keep list order. An object with neither has no order to read: it takes the one of
+    /// the object before it in the list and so stays right behind that one.
     static void SortObjectsByOrder(RoleRun run)
     {
         int n = run.objects.Length;
@@ -137,7 +139,7 @@ public partial class CoverSortManager
         for (int i = 0; i < n; i++)
         {
             var o = run.objects[i];
-            current[i] = o.sprite ? o.sprite.SortingOrder : o.group ? o.group.SortingOrder : int.MaxValue;
+            current[i] = o.sprite ? o.sprite.SortingOrder : o.group ? o.group.SortingOrder : i > 0 ? current[i - 1] : int.MinValue;
             idx[i] = i;
         }
         int[] buffer = null;
@@ -160,9 +162,10 @@ public partial class CoverSortManager
     }
 
     /// Writes each order on its own, so one record that cannot take an order (logged by name)
-    /// never stops the others, and the callback is called whatever happened.
+    /// never stops the others. A run that fails writes no further orders and calls no callback.
     void ApplyRoles(RoleRun run, Task search, LuaFunction callback)
     {
+        bool applied = false;
         try
         {
             if (search.IsFaulted)
@@ -198,6 +201,7 @@ public partial class CoverSortManager
                     else Log.Info(o.name);
                 }
             }
+            applied = true;
         }
         catch (Exception e)
         {
@@ -205,7 +209,8 @@ public partial class CoverSortManager
         }
         finally
         {
-            FinishRole(callback);
+            if (applied) FinishRole(callback);
+            else DropRole(callback);
         }
     }
 
@@ -219,6 +224,13 @@ public partial class CoverSortManager
         {
             Log.Exception(e, "sortRole: " + s.name);
         }
+    }
+
+    /// A failed run: the guard is cleared and the callback released uncalled.
+    static void DropRole(LuaFunction callback)
+    {
+        Sorting = false;
+        callback?.Dispose();
     }
 
     /// Clears the guard first, so that the callback may start the next placement.

@@ -77,9 +77,10 @@ public class SoundManagerTests : ResourceFixture
     {
         if (before != null) sm.PlayBacksound(before, on);
         int runs = 0;
+        var unload = Util.UnloadUnusedAssets;
         Util.UnloadUnusedAssets = () => runs++;
         try { sm.PlayBacksound(name, canPlay); }
-        finally { Util.UnloadUnusedAssets = null; }
+        finally { Util.UnloadUnusedAssets = unload; }
         Assert.Equal(cleanUps, runs);
     }
 

@@ -162,8 +162,8 @@ public class RolePlacementTests : SortFixture
         Assert.Equal(1, cb.Calls);
         Assert.True(LoggedText("dead"));
         Assert.True(LoggedText("lost"));
-        // lost: base 0, its role 0, itself 150 (not written); plainGroup 151; after 152.
-        Assert.Equal((0, 32000, 151, 152), (Order(groupRole), Order(spriteRole), Order(plainGroup), Order(after)));
+        // lost: base 0, its role 0, itself 150 (not written); plainGroup 151; dead 152 (not written); after 153.
+        Assert.Equal((0, 32000, 151, 153), (Order(groupRole), Order(spriteRole), Order(plainGroup), Order(after)));
     }
 
     [Fact]

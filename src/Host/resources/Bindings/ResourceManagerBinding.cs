@@ -5,7 +5,7 @@ using Tinderloft.Scripting;
 namespace Tinderloft;
 
 /// ResourceManager in the module "Tinderloft". Callbacks given as script functions are called once
-/// and released.
+/// and released; a task that ends without calling back, or is dropped unstarted, releases them too.
 [LuaBinding]
 static class ResourceManagerBinding
 {
@@ -22,11 +22,11 @@ static class ResourceManagerBinding
             .Method("LoadSpriteImage", (ResourceManager m, string ab, string asset) => m.LoadSpriteImage(ab, asset))
             .Method("LoadPrefab", (ResourceManager m, string ab, string asset, LuaFunction f) => m.LoadPrefab(ab, asset, f))
             .Method("LoadAssetBundleAsyncForLua", (ResourceManager m, string ab, string sub, LuaFunction f) => m.LoadAssetBundleAsyncForLua(ab, sub, f))
-            .Method("LoadAssetBundleAsync", (ResourceManager m, string ab, string sub, LuaFunction f) => m.LoadAssetBundleAsync(ab, sub, f))
+            .Method("LoadAssetBundleAsync", (ResourceManager m, string ab, string sub, LuaFunction f) => new CallbackTask(m.LoadAssetBundleAsync(ab, sub, f), f))
             .Method("UnLoadAssetBundle", (ResourceManager m, string ab) => m.UnLoadAssetBundle(ab))
             .Method("LoadUIAssetBundle", (ResourceManager m, string ab) => m.LoadUIAssetBundle(ab))
             .Method("LoadUIAssetBundle", (ResourceManager m, string ab, LuaFunction f) => LoadUIAssetBundle(m, ab, f))
-            .Method("LoadAssetBundleInApp", (ResourceManager m, string ab, LuaFunction f) => m.LoadAssetBundleInApp(ab, Once(f)));
+            .Method("LoadAssetBundleInApp", (ResourceManager m, string ab, LuaFunction f) => LoadAssetBundleInApp(m, ab, f));
     }
 
     /// A load that raises before calling back (a missing file) releases the function as well.
@@ -40,14 +40,13 @@ static class ResourceManagerBinding
         }
     }
 
-    /// A bundle callback that calls the script function once and releases it.
-    static Action<ContentBundle> Once(LuaFunction f)
+    /// The task, not started, owns the function: released when it ends without calling back, and
+    /// when the scripts drop it unstarted.
+    static CallbackTask LoadAssetBundleInApp(ResourceManager m, string ab, LuaFunction f)
     {
-        if (f == null) return null;
-        return bundle =>
-        {
-            try { f.Call(bundle); }
-            finally { f.Dispose(); }
-        };
+        var callback = Once(f);
+        return new CallbackTask(m.LoadAssetBundleInApp(ab, callback), callback);
     }
+
+    static Action<ContentBundle> Once(LuaFunction f) => DelegateFactory.Once<ContentBundle>(f);
 }
