@@ -20,11 +20,18 @@ public sealed class WebRequest : IWaitable, IDisposable
     public static long MaxBodyBytes = DefaultMaxBodyBytes;
     public const long DefaultMaxBodyBytes = 64L << 20;
 
-    // Redirects are followed by WebRedirects, under its rules.
-    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false })
+    // Redirects are followed by WebRedirects, under its rules. The client is made at the first
+    // request (or by Prepare), not when a setting of this class is written at start-up.
+    static class Shared
     {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        internal static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    /// Makes the HTTP client ahead of the first request (the start-up warm-up does, off the main thread).
+    public static void Prepare() => _ = Shared.Client;
 
     volatile bool done;
     volatile bool disposed;
@@ -200,7 +207,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         try
         {
             using var req = make();
-            using var resp = await WebRedirects.SendAsync(client, req, cts.Token).ConfigureAwait(false);
+            using var resp = await WebRedirects.SendAsync(Shared.Client, req, cts.Token).ConfigureAwait(false);
             ResponseCode = (long)resp.StatusCode;
             // The raw view first: reading the validated view stores the parsed form in its place.
             var raw = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

@@ -11,8 +11,8 @@ using Tinderloft.Scripting;
 namespace Tinderloft;
 
 /// First-use costs of the start-up that touch no scene object (loading Lua and its modules, finding
-/// the binding files, the JSON and ZIP readers of bundles, the package compiler, and in the editor
-/// profile the console's socket), paid on a thread of its own while the main thread opens the window.
+/// the binding files, the JSON and ZIP readers of bundles, the HTTP client, the package compiler, and
+/// in the editor profile the console's socket), paid on a thread of its own while the main thread opens the window.
 /// A throwaway Lua state with every binding pays the bridge's first registration; the Lua host waits
 /// for the warm-up before it builds the real one, so the two never run at once.
 public static class StartupWarmup
@@ -37,6 +37,7 @@ public static class StartupWarmup
             using (var state = new LuaState()) state.RegisterBindings(typeof(LuaManager).Assembly);
             ContentManifest.Parse(Encoding.UTF8.GetBytes("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]}]}"));
             WarmBundleReader();
+            Engine.WebRequest.Prepare();
             Ui.UIPackage.Precompile(StartUpCommand.BuiltInUpdatePackage);
             if (console) WarmSockets();
         }
