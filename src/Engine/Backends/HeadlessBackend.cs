@@ -26,6 +26,7 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics => graphics;
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public int TargetFrameRate { get; private set; }
+    public int RefreshRate { get; set; }
 
     /// Draw calls of the current or last frame, in order.
     public IReadOnlyList<DrawCall> DrawCalls => graphics.Calls;

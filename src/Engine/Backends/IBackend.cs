@@ -16,6 +16,8 @@ public interface IBackend : IDisposable
     void EndFrame();
     /// Reads what has been drawn in this frame so far.
     Image CaptureScreen();
+    /// The display's refresh rate in Hz; 0 when it reports none.
+    int RefreshRate { get; }
     /// 0 or less: as fast as the frames go.
     void SetTargetFrameRate(int fps);
     /// 0: no vsync; 1 or more: wait for the vertical blank.

@@ -66,6 +66,8 @@ public sealed class RaylibBackend : IBackend
         finally { R.UnloadImage(img); }
     }
 
+    public int RefreshRate => R.GetMonitorRefreshRate(R.GetCurrentMonitor());
+
     public void SetTargetFrameRate(int fps) => R.SetTargetFPS(Math.Max(0, fps));
 
     public void SetVSync(int count)

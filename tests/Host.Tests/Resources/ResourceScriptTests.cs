@@ -158,4 +158,15 @@ public class ResourceScriptTests : ResourceFixture
         Assert.Equal(new object[] { true, true, 2.0, 128.0, "en", true, false, true }, r);
         Assert.Throws<LuaException>(() => Run("return Engine.Input.GetKey('NoSuchKey')"));
     }
+
+    [Fact]
+    public void Scripts_read_and_set_the_target_frame_rate()
+    {
+        var r = Run(@"
+            local before = Engine.Application.targetFrameRate
+            Engine.Application.targetFrameRate = Tinderloft.AppConst.GameFrameRate
+            return before, Engine.Application.targetFrameRate");
+        Assert.Equal(new object[] { -1.0, 60.0 }, r);
+        Assert.Equal(60, Backend.TargetFrameRate);
+    }
 }
