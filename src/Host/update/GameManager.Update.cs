@@ -96,9 +96,10 @@ public partial class GameManager
             }
         }
 
-        if (!StoreList(run.DataPath, www.Bytes))
+        var unstored = StoreList(run.DataPath, www.Bytes);
+        if (unstored != null)
         {
-            OnUpdateFailed("");
+            OnStorageFailed(run.DataPath + ContentList.FileName, unstored);
             yield break;
         }
         foreach (var entry in entries) CheckListed(run, entry);
@@ -159,8 +160,9 @@ public partial class GameManager
         return entries;
     }
 
-    /// The server's list, byte for byte, as the data folder's list (through a temporary name).
-    static bool StoreList(string dataPath, byte[] bytes)
+    /// The server's list, byte for byte, as the data folder's list (through a temporary name); the
+    /// failure, or null.
+    static Exception StoreList(string dataPath, byte[] bytes)
     {
         var target = dataPath + ContentList.FileName;
         var part = target + PartSuffix;
@@ -169,13 +171,12 @@ public partial class GameManager
             Directory.CreateDirectory(dataPath);
             File.WriteAllBytes(part, bytes ?? Array.Empty<byte>());
             File.Move(part, target, true);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The content list could not be stored: " + e.Message);
             TryDelete(part);
-            return false;
+            return e;
         }
     }
 
