@@ -71,8 +71,7 @@ public partial class GameManager
             yield break;
         }
         var listName = ContentList.FileName + "?v=" + run.Stamp;
-        // The address itself is a deployment setting and stays out of the log.
-        Log.Warning("LoadUpdate---->>>" + listName);
+        Log.Warning("LoadUpdate---->>>" + ContentServer.ForLog(run.BaseUrl + listName));
 
         int timeout = HostSettings.UpdateListTimeout;
         var www = WebRequest.Get(run.BaseUrl + listName, timeout);
@@ -211,7 +210,7 @@ public partial class GameManager
         var address = run.BaseUrl + entry.Path + "?v=" + run.Stamp;
         run.totalSize += entry.SizeKb;
         run.tobeDownloadFiles[address] = new PendingFile { LocalPath = local, Digest = entry.Digest };
-        Util.LogInfo("tobe download file => " + entry.Path + "?v=" + run.Stamp);
+        Util.LogInfo("tobe download file => " + ContentServer.ForLog(address));
     }
 
     void HandOut(UpdateRun run)
