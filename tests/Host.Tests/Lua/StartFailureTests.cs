@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Tinderloft.Engine;
 
 namespace Tinderloft.Tests.Lua;
@@ -7,12 +6,6 @@ namespace Tinderloft.Tests.Lua;
 /// failed and the window tells the player the game cannot start.
 public class StartFailureTests : LuaHostFixture
 {
-    sealed class InitializedView : IView
-    {
-        public readonly List<GameManager.LoginDelegate> Received = new();
-        public void OnMessage(IMessage message) => Received.Add((GameManager.LoginDelegate)message.Body);
-    }
-
     public StartFailureTests() : base(PlatformCode.WindowsEditor)
     {
         AppConst.DebugMode = true;
@@ -30,16 +23,15 @@ public class StartFailureTests : LuaHostFixture
     [Fact]
     public void Without_Main_lua_the_log_names_the_script_and_the_player_is_told()
     {
-        var view = new InitializedView();
         new GameObject("Main").AddComponent<Main>();
-        Controller.Instance.RegisterViewCommand(view, new[] { NotiConst.INITIALIZED });
+        var view = new Worker.RecordingView(NotiConst.INITIALIZED);
         Write(DataPath + "Lua", "Game.lua", "Game = {}");
         AddLuaManager();
         AddManager<NetworkManager>(ManagerName.Network);
         AddManager<ResourceManager>(ManagerName.Resource);
         AddManager<GameManager>(ManagerName.Game);
         bool closed = false;
-        view.Received[0](() => closed = true);
+        ((GameManager.LoginDelegate)view.Got[0].body)(() => closed = true);
 
         Assert.Contains(Logs, l => l.level == LogLevel.Error && l.text.Contains("could not be started") && l.text.Contains("Main.lua"));
         Assert.DoesNotContain(Logs, l => l.text.Contains("the package lacks a part"));
