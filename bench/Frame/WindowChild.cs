@@ -35,7 +35,7 @@ public static class WindowChild
         var rt = Runtime.Start(new RaylibBackend(FrameScene.Width, FrameScene.Height, "frame"), info);
         try
         {
-            rt.TargetFrameRate = -1;
+            rt.TargetFrameRate = Runtime.Uncapped;
             rt.VSyncCount = 0;
             EngineScene.Build(count);
             for (int i = 0; i < Warmup; i++) rt.RunFrame();

@@ -4,6 +4,8 @@ require "Game"
 require "Network"
 
 function Main()
+    -- The game's own frame rate; the host's default follows the display.
+    Engine.Application.targetFrameRate = Tinderloft.AppConst.GameFrameRate
     Engine.Log.Info("Main: the demo content is running")
 end
 

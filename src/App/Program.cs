@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.IO;
+using System.Runtime.InteropServices;
 using Tinderloft.Engine;
 
 namespace Tinderloft.App;
@@ -51,6 +52,18 @@ public static class Program
         var rt = Runtime.Start(backend, platform);
         // The Android profile on a desktop talks to Java stand-ins, never to nothing.
         if (platform.Code == PlatformCode.Android) Services.AndroidStandIns.Install(backend.ScreenHeight);
+        // Ctrl-C or a TERM ends the game as its window's close button does; a second one, with the
+        // handlers gone, ends the process at once.
+        PosixSignalRegistration term = null, interrupt = null;
+        void QuitOnSignal(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            rt.MainThread.Enqueue(rt.Quit);
+            term?.Dispose();
+            interrupt?.Dispose();
+        }
+        term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         try
         {
             Component boot = demo switch
@@ -66,6 +79,8 @@ public static class Program
         }
         finally
         {
+            term.Dispose();
+            interrupt.Dispose();
             rt.Shutdown();
             Log.CloseFile();
         }

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Threading;
 using System.Threading.Tasks;
 
@@ -40,8 +41,12 @@ public static class Program
         }
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // SIGTERM (run.sh's exit, a service manager), SIGINT (Ctrl-C) and SIGQUIT end the wait below,
+        // so the servers close and the process ends.
+        PosixSignalRegistration Stop(PosixSignal signal) => PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stop.Cancel(); });
+        using var term = Stop(PosixSignal.SIGTERM);
+        using var interrupt = Stop(PosixSignal.SIGINT);
+        using var quit = Stop(PosixSignal.SIGQUIT);
         if (stopOnStdin) _ = Task.Run(() => { Console.In.ReadToEnd(); stop.Cancel(); });
 
         await using var web = await ContentServer.Start(Path.GetFullPath(content), address, httpPort);

@@ -15,6 +15,22 @@ namespace Tinderloft.App.Tests;
 /// running at the same time neither cover its window nor take its clicks.
 public sealed partial class RoadTests : RoadRig
 {
+    // A still screen is paced to the display's rate: uncapped, software GL kept six to eight cores
+    // busy. The bound is generous because the machine running the tests is loaded.
+    const double IdleCoreLimit = 2.5;
+
+    static void AssertIdleCost(Process p, string screen)
+    {
+        Thread.Sleep(1000);
+        p.Refresh();
+        var before = p.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(4000);
+        p.Refresh();
+        double cores = (p.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds;
+        Assert.True(cores < IdleCoreLimit, $"{screen} kept {cores:F2} cores busy");
+    }
+
     [Fact]
     public void A_new_player_clicks_through_the_update_into_the_game_and_a_second_launch_downloads_nothing()
     {
@@ -50,8 +66,10 @@ public sealed partial class RoadTests : RoadRig
             Window();
             WaitFor("收到消息 22222");
             Assert.DoesNotMatch(@"(?m)^\d+\.\d  \d+\r?$", Log());
+            AssertIdleCost(host, "the update screen");
             Click(568, 435);
             WaitFor("Game.OnInitOK: hello from lua_logic, content version 2");
+            AssertIdleCost(host, "the map");
             var gets = serverOut.Where(l => l.StartsWith("GET ")).Skip(before).ToArray();
             Assert.Single(gets);
             Assert.StartsWith("GET /files.txt?v=", gets[0]);

@@ -74,7 +74,7 @@ public class FrameAllocationTests : UiFixture
         var rt = Runtime.Start(new RaylibBackend(640, 360, "allocation"), info);
         try
         {
-            rt.TargetFrameRate = -1;
+            rt.TargetFrameRate = Runtime.Uncapped;
             StageCamera.CreateStacked();
             UIConfig.defaultFont = "ui";
             GRoot.inst.SetContentScaleFactor(1136, 640, ScreenMatchMode.MatchWidthOrHeight);

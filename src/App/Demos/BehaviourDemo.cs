@@ -29,11 +29,13 @@ public static class BehaviourDemo
         var lamp = new GameObject("Lamp");
         lamp.Transform.LocalPosition = new Vector3(-3.5f, -1.8f);
         var light = lamp.AddComponent<Light2D>();
-        light.PointLightOuterRadius = 1.2f;
+        // The pulse turns back 1.2 short of innerRadius and 1.0 past the start radius, so the two
+        // lie more than 2.2 apart: here it breathes between about 1.3 and 2.0 units, short of the sprite.
+        light.PointLightOuterRadius = 0.4f;
         light.Color = new Color(255, 190, 110);
         var pulse = lamp.AddComponent<pointLightSlash>();
-        pulse.innerRadius = 1.8f;
-        pulse.speed = 3;
+        pulse.innerRadius = 3.1f;
+        pulse.speed = 2;
 
         new GameObject("Counter").AddComponent<FPS>();
         ColorPickerScene.Create(cam, new Vector3(2.5f, 0, 0), 5).SetNewColor(new ColorF(1, 0.5f, 0, 1));

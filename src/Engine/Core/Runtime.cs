@@ -40,12 +40,24 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public MainThread MainThread { get; private set; }
 
-    /// Frames per second to aim for; 0 or less is the platform's default, which is uncapped here.
+    /// The target frame rate that asks for frames as fast as they go (benchmarks).
+    public const int Uncapped = 0;
+    /// The refresh rate assumed when the display reports none.
+    public const int FallbackRefreshRate = 60;
+
+    /// Frames per second to aim for. -1 (the default, and any value below 0) is the platform's
+    /// default, the display's refresh rate; Uncapped (0) does not pace at all.
     public int TargetFrameRate
     {
         get => targetFrameRate;
-        set { targetFrameRate = value; Backend.SetTargetFrameRate(Math.Max(0, value)); }
+        set { targetFrameRate = value; Backend.SetTargetFrameRate(PacedFrameRate); }
     }
+
+    /// The rate the frame loop is paced to: 0 is uncapped.
+    public int PacedFrameRate =>
+        targetFrameRate > 0 ? targetFrameRate
+        : targetFrameRate == Uncapped ? 0
+        : Backend.RefreshRate > 0 ? Backend.RefreshRate : FallbackRefreshRate;
 
     /// Vertical blanks to wait per frame: 0 is no vsync.
     public int VSyncCount
@@ -221,7 +233,7 @@ public sealed class Runtime
     /// Runs frames until the window asks to close, Quit is called or the condition says stop.
     public void Run(Func<bool> keepRunning = null)
     {
-        Backend.SetTargetFrameRate(Math.Max(0, targetFrameRate));
+        Backend.SetTargetFrameRate(PacedFrameRate);
         Backend.SetVSync(vSyncCount);
         while (!Backend.ShouldClose && !QuitRequested && (keepRunning == null || keepRunning()))
             RunFrame();

@@ -1,3 +1,4 @@
+using System;
 using Tinderloft.Engine;
 using Tinderloft.Ui;
 
@@ -5,7 +6,8 @@ namespace Tinderloft;
 
 /// The command for "StartUp": the socket command, the eight managers in order, the toolkit's loader
 /// class and content scale, the update screen's package; then GoOnExecute places the update screen
-/// and adds GameManager last. In bundle mode the second half runs from the package's callback.
+/// and adds GameManager last. In bundle mode the second half runs from the package's callback, and
+/// only once the package was added; when no copy of it can be read the player is told why.
 public class StartUpCommand : ControllerCommand
 {
     public const string BuiltInUpdatePackage = "UpdateUI/update";
@@ -36,8 +38,11 @@ public class StartUpCommand : ControllerCommand
             return;
         }
         var rm = facade.GetManager<ResourceManager>(ManagerName.Resource);
-        rm.LoadUpdateScreenBundle(bundle => ResourceManager.AddUIPackages(bundle), GoOnExecute);
+        rm.LoadUpdateScreenBundle(AddsUpdatePackage, GoOnExecute, _ => StartFailureNotice.Show(StartFailureNotice.DamagedFiles));
     }
+
+    static bool AddsUpdatePackage(ContentBundle bundle) =>
+        Array.Exists(ResourceManager.AddUIPackages(bundle), p => p.name == UpdateView.PackageName);
 
     public void GoOnExecute()
     {

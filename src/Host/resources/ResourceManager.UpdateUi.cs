@@ -45,7 +45,8 @@ public partial class ResourceManager
     /// The copy task: brings "update_ui_asset.unity3d" from the installed package into the data
     /// folder when it is missing there, then loads it. Only a bundle that arrived whole and opens
     /// is stored, through a temporary name, so a broken copy is never taken for the real one.
-    public IEnumerator OnExtractUpdateUIResource(Action<ContentBundle> callback)
+    /// failed runs, in place of the callback, when the copy or the read fails.
+    public IEnumerator OnExtractUpdateUIResource(Action<ContentBundle> callback, Action failed = null)
     {
         var dataPath = Util.DataPath;
         var appPath = Util.AppContentPath();
@@ -67,6 +68,7 @@ public partial class ResourceManager
                 if (www.Error != null || www.Bytes == null || www.Bytes.Length == 0)
                 {
                     Log.Error("Copying " + infile + " failed: " + (www.Error ?? "no data") + "; the update screen is not loaded.");
+                    failed?.Invoke();
                     yield break;
                 }
                 data = www.Bytes;
@@ -77,14 +79,27 @@ public partial class ResourceManager
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Error("Copying " + infile + " failed: " + e.Message + "; the update screen is not loaded.");
+                    failed?.Invoke();
                     yield break;
                 }
             }
-            if (!StoreBundleFile(data, outfile)) yield break;
+            if (!StoreBundleFile(data, outfile))
+            {
+                failed?.Invoke();
+                yield break;
+            }
             if (code == PlatformCode.Android || code == PlatformCode.WindowsEditor) Log.Info("结束拷贝");
         }
         yield return WaitForEndOfFrame.Instance;
-        callback?.Invoke(LoadUIAssetBundle(UpdateUiBundle));
+        ContentBundle bundle;
+        try { bundle = LoadUIAssetBundle(UpdateUiBundle); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Reading " + outfile + " failed: " + e.Message + "; the update screen is not loaded.");
+            failed?.Invoke();
+            yield break;
+        }
+        callback?.Invoke(bundle);
     }
 
     static bool StoreBundleFile(byte[] data, string outfile)
@@ -155,27 +170,84 @@ public partial class ResourceManager
     /// The start-up command's load of the update screen's bundle in bundle mode, with the
     /// "LoadUpdateUI" marker: after a launch that did not get as far as adding the package, the
     /// bundle is read straight from the installed package. addPackage adds the toolkit package
-    /// from the bundle; goOn is the rest of the start-up.
-    public void LoadUpdateScreenBundle(Action<ContentBundle> addPackage, Action goOn)
+    /// from the bundle and says whether it was added; goOn, the rest of the start-up, runs only
+    /// then. A data-folder copy that does not give the package is replaced by the installed one in
+    /// the same launch; when no copy gives it, damaged runs with the files that were tried.
+    public void LoadUpdateScreenBundle(Func<ContentBundle, bool> addPackage, Action goOn, Action<string[]> damaged)
     {
         var settings = Runtime.Current.Settings;
+        var file = UpdateUiBundle + AppConst.ExtName;
         Log.Info("加载updateUiBundle");
         if (settings.GetString(LoadUpdateUIKey) == "start")
         {
             settings.DeleteKey(LoadUpdateUIKey);
             StartTask(LoadAssetBundleInApp(UpdateUiBundle, b =>
             {
-                addPackage?.Invoke(b);
-                goOn?.Invoke();
+                if (Added(addPackage, b)) goOn?.Invoke();
+                else Damaged(damaged, Util.AppContentPath() + file);
             }));
             return;
         }
         settings.SetString(LoadUpdateUIKey, "start");
-        LoadUIAssetBundle(UpdateUiBundle, b =>
+        void Recovered()
         {
-            addPackage?.Invoke(b);
             settings.DeleteKey(LoadUpdateUIKey);
             goOn?.Invoke();
-        });
+        }
+        void Recover() => StartTask(RecoverUpdateScreenBundle(addPackage, Recovered, damaged));
+        StartTask(OnExtractUpdateUIResource(b =>
+        {
+            if (Added(addPackage, b)) Recovered();
+            else Recover();
+        }, Recover));
+    }
+
+    static bool Added(Func<ContentBundle, bool> addPackage, ContentBundle bundle)
+    {
+        if (bundle == null) return false;
+        try { return addPackage(bundle); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "Adding the update screen's package from " + bundle.Name + " failed");
+            return false;
+        }
+    }
+
+    static void Damaged(Action<string[]> damaged, params string[] files)
+    {
+        Log.Error("The game's files are damaged: " + string.Join(" and ", files) + " do not give the update screen's package; the game must be reinstalled.");
+        damaged?.Invoke(files);
+    }
+
+    /// The data folder's copy could not be made or read, or gave no package: the installed copy is
+    /// read in its place and, once its package is added, stored over the damaged one.
+    IEnumerator RecoverUpdateScreenBundle(Func<ContentBundle, bool> addPackage, Action goOn, Action<string[]> damaged)
+    {
+        var key = KeyOf(UpdateUiBundle);
+        var infile = Util.AppContentPath() + key;
+        var outfile = Util.DataPath + key;
+        Log.Warning("The update screen's bundle " + outfile + " is damaged or missing; it is read from the installed package " + infile + ".");
+        // A failed read leaves no bundle in the cache, so the next load reads the file again.
+        if (bundles != null && bundles.TryGetValue(key, out var stale))
+        {
+            bundles.Remove(key);
+            stale?.Dispose();
+        }
+        var www = WebRequest.Get(infile);
+        yield return www;
+        var bytes = www.Error == null ? www.Bytes : null;
+        var bundle = bytes != null && bytes.Length > 0 ? ContentBundle.OpenFromMemory(bytes, key) : null;
+        if (bundle != null)
+        {
+            bundles ??= new();
+            bundles[key] = bundle;
+        }
+        if (!Added(addPackage, bundle))
+        {
+            Damaged(damaged, outfile, infile);
+            yield break;
+        }
+        if (StoreBundleFile(bytes, outfile)) Log.Info("The damaged " + outfile + " was replaced by the installed copy.");
+        goOn?.Invoke();
     }
 }

@@ -22,4 +22,11 @@ public static class ContentServer
     /// The stamp of a run: "yyyymmddhhmmss" with "mm" the minute both times and "hh" the hour of the
     /// twelve-hour clock, as the content server has always been sent it.
     public static string Stamp(DateTime localTime) => localTime.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+
+    /// An address as the log shows it: whole, but without a user name or password in it.
+    public static string ForLog(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.UserInfo.Length == 0) return address;
+        return new UriBuilder(uri) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+    }
 }

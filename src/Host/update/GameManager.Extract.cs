@@ -38,19 +38,32 @@ public partial class GameManager
     {
         var dataPath = Util.DataPath;
         var resPath = Util.AppContentPath();
-        if (!Directory.Exists(dataPath)) Directory.CreateDirectory(dataPath);
-
         var infile = resPath + ContentList.FileName;
         var outfile = dataPath + ContentList.FileName;
-        if (File.Exists(outfile)) File.Delete(outfile);
+        try
+        {
+            if (!Directory.Exists(dataPath)) Directory.CreateDirectory(dataPath);
+            if (File.Exists(outfile)) File.Delete(outfile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            OnStorageFailed(dataPath, e);
+            yield break;
+        }
+        Exception failed;
         if (OnAndroid)
         {
             var www = WebRequest.Get(infile);
             yield return www;
-            StoreFetched(www, outfile);
+            failed = StoreFetched(www, outfile);
             yield return null;
         }
-        else StoreCopy(null, infile, outfile);
+        else failed = StoreCopy(null, infile, outfile);
+        if (failed != null)
+        {
+            OnStorageFailed(outfile, failed);
+            yield break;
+        }
         yield return WaitForEndOfFrame.Instance;
 
         string[] lines;
@@ -63,6 +76,7 @@ public partial class GameManager
         int total = lines.Length;
         for (int i = 0; i < total; i++)
         {
+            failed = null;
             var line = lines[i];
             var path = ContentList.PathOf(line);
             facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, new ProgressMessageBody("正在解压资源,此过程不消耗流量", i + 1, total));
@@ -78,15 +92,16 @@ public partial class GameManager
                 if (!MakeFolderOf(target)) continue;
                 var www = WebRequest.Get(resPath + path);
                 yield return www;
-                StoreFetched(www, target);
+                failed = StoreFetched(www, target);
                 yield return null;
-                yield return WaitForEndOfFrame.Instance;
             }
-            else
+            else if (MakeFolderOf(target)) failed = StoreCopy(null, resPath + path, target);
+            if (failed != null)
             {
-                if (MakeFolderOf(target)) StoreCopy(null, resPath + path, target);
-                yield return WaitForEndOfFrame.Instance;
+                OnStorageFailed(target, failed);
+                yield break;
             }
+            yield return WaitForEndOfFrame.Instance;
         }
         facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, new ProgressMessageBody("解压完成,正在进入游戏", total, total));
         yield return new WaitForSeconds(0.1f);
@@ -108,28 +123,31 @@ public partial class GameManager
     }
 
     // A packaged file that could not be read is skipped rather than stored empty.
-    static void StoreFetched(WebRequest www, string target)
+    static Exception StoreFetched(WebRequest www, string target)
     {
         if (www.Error != null || www.Bytes == null)
         {
             Util.LogWarn("解压跳过 " + Path.GetFileName(target) + ": " + (www.Error ?? "no data"));
-            return;
+            return null;
         }
-        StoreCopy(www.Bytes, null, target);
+        return StoreCopy(www.Bytes, null, target);
     }
 
-    /// Writes bytes (or copies a source file) to "<target>.part", flushed, then renames it over the target.
-    /// A failure is logged and skipped; the update run fetches what is missing or wrong.
-    static void StoreCopy(byte[] bytes, string source, string target)
+    /// Writes bytes (or copies a source file) to "<target>.part", flushed, then renames it over the
+    /// target. A failure is logged and skipped; the update run fetches what is missing or wrong. A
+    /// full or unwritable data folder is returned, for the extraction to end on it.
+    static Exception StoreCopy(byte[] bytes, string source, string target)
     {
         try
         {
             if (bytes != null) AtomicFile.WriteAllBytes(target, bytes);
             else AtomicFile.Copy(source, target);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogWarn("解压跳过 " + source + ": " + e.Message);
+            return StorageProblemOf(e) is StorageProblem.NoSpace or StorageProblem.NoPermission ? e : null;
         }
     }
 

@@ -57,11 +57,22 @@ public partial class GameManager
             return;
         }
         loginCompleted = true;
-        LuaManager.InitStart();
-        LuaManager.DoFile("Game");
-        LuaManager.DoFile("Network");
-        NetManager.OnInit();
-        Util.CallMethod("Game", "OnInitOK");
+        try
+        {
+            LuaManager.InitStart();
+            LuaManager.DoFile("Game");
+            LuaManager.DoFile("Network");
+            NetManager.OnInit();
+            Util.CallMethod("Game", "OnInitOK");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A missing or broken start script: say which, and tell the player the game cannot start.
+            Log.Error("The game's scripts could not be started: " + e.Message);
+            closeScreen?.Invoke();
+            StartFailureNotice.Show(StartFailureNotice.CannotStart);
+            return;
+        }
         Log.Info("初始化完成关闭更新的UI");
         closeScreen?.Invoke();
     }

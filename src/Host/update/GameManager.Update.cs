@@ -76,8 +76,7 @@ public partial class GameManager
             yield break;
         }
         var listName = ContentList.FileName + "?v=" + run.Stamp;
-        // The address itself is a deployment setting and stays out of the log.
-        Log.Warning("LoadUpdate---->>>" + listName);
+        Log.Warning("LoadUpdate---->>>" + ContentServer.ForLog(run.BaseUrl + listName));
 
         int timeout = HostSettings.UpdateListTimeout;
         long listCap = HostSettings.UpdateListMaxBytes;
@@ -102,9 +101,10 @@ public partial class GameManager
             }
         }
 
-        if (!StoreList(run.DataPath, www.Bytes))
+        var unstored = StoreList(run.DataPath, www.Bytes);
+        if (unstored != null)
         {
-            OnUpdateFailed("");
+            OnStorageFailed(run.DataPath + ContentList.FileName, unstored);
             yield break;
         }
         foreach (var entry in entries) CheckListed(run, entry);
@@ -170,22 +170,20 @@ public partial class GameManager
     static string ListFailure(WebRequest www, string which, string why) =>
         "The content list could not be fetched from the " + which + " address " + www.Url + ": " + why;
 
-    /// The server's list, byte for byte, as the data folder's list (through a temporary name).
-    static bool StoreList(string dataPath, byte[] bytes)
+    /// The server's list, byte for byte, as the data folder's list (through a temporary name, flushed);
+    /// the failure, or null.
+    static Exception StoreList(string dataPath, byte[] bytes)
     {
         var target = dataPath + ContentList.FileName;
-        var part = target + PartSuffix;
         try
         {
             Directory.CreateDirectory(dataPath);
             AtomicFile.WriteAllBytes(target, bytes ?? Array.Empty<byte>());
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The content list could not be stored: " + e.Message);
-            TryDelete(part);
-            return false;
+            return e;
         }
     }
 
@@ -222,7 +220,7 @@ public partial class GameManager
         run.totalSize = (int)Math.Min(run.listedKb, int.MaxValue);
         run.listedBytes[address] = (entry.SizeKb + 1L) * 1024;
         run.tobeDownloadFiles[address] = new PendingFile { LocalPath = local, Digest = entry.Digest };
-        Util.LogInfo("tobe download file => " + entry.Path + "?v=" + run.Stamp);
+        Util.LogInfo("tobe download file => " + ContentServer.ForLog(address));
     }
 
     void HandOut(UpdateRun run)

@@ -97,7 +97,7 @@ public class UpdateView : View
                 Initialized(message.Body as GameManager.LoginDelegate);
                 break;
             case NotiConst.UPDATE_FAIL:
-                UpdateFail();
+                UpdateFail(message.Body as GameManager.StorageFailure);
                 break;
         }
     }
@@ -239,11 +239,13 @@ public class UpdateView : View
         SetController("language", 1);
     }
 
-    void UpdateFail()
+    // The alert keeps the package's text, unless the data folder cannot be written: then it says why.
+    void UpdateFail(GameManager.StorageFailure storage)
     {
         var alert = UIPackage.CreateObject(PackageName, "Alert").asCom;
         alert.MakeFullScreen();
         GRoot.inst.AddChild(alert);
+        if (storage != null) alert.GetChild("text").text = storage.Text;
         alert.GetChild("confirm").onClick.Add(() => Runtime.Current.Quit());
         alert.GetChild("cancel").onClick.Add(() => Runtime.Current.Quit());
     }

@@ -200,8 +200,8 @@ public class ErrorReportTests : BootFixture
         for (int i = 0; i < 20; i++) Frame();
         Assert.Single(server.Requests);
         // The Android profile's packaged update screen (a "jar:" address) cannot be read on the
-        // desktop; that line is the boot's, not the report's.
-        Assert.DoesNotContain(Logs, l => l.level >= LogLevel.Warning && !l.text.StartsWith("Copying jar:", System.StringComparison.Ordinal));
+        // desktop; those lines, which name its bundle, are the boot's, not the report's.
+        Assert.DoesNotContain(Logs, l => l.level >= LogLevel.Warning && !l.text.Contains("update_ui_asset.unity3d", System.StringComparison.Ordinal));
     }
 
     [Fact]

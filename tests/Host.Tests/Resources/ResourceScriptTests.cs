@@ -181,4 +181,15 @@ public class ResourceScriptTests : ResourceFixture
         Assert.Equal(new object[] { "press 10,20 release 10,20 press 30,40 release 30,40", true, true, false }, r);
         Assert.Throws<LuaException>(() => Run("return Engine.Input.IsPointerPress(5)"));
     }
+
+    [Fact]
+    public void Scripts_read_and_set_the_target_frame_rate()
+    {
+        var r = Run(@"
+            local before = Engine.Application.targetFrameRate
+            Engine.Application.targetFrameRate = Tinderloft.AppConst.GameFrameRate
+            return before, Engine.Application.targetFrameRate");
+        Assert.Equal(new object[] { -1.0, 60.0 }, r);
+        Assert.Equal(60, Backend.TargetFrameRate);
+    }
 }

@@ -130,7 +130,7 @@ public class UpdateUiLoadingTests : ResourceFixture
         var settings = Runtime.Current.Settings;
         string seen = null;
         bool goneOn = false;
-        rm.LoadUpdateScreenBundle(b => { seen = settings.GetString("LoadUpdateUI"); received.Add(b); }, () => goneOn = true);
+        rm.LoadUpdateScreenBundle(b => { seen = settings.GetString("LoadUpdateUI"); received.Add(b); return true; }, () => goneOn = true, null);
         Assert.Equal("start", settings.GetString("LoadUpdateUI"));
         Frame();
         Assert.Equal("start", seen);
@@ -146,7 +146,7 @@ public class UpdateUiLoadingTests : ResourceFixture
         var settings = Runtime.Current.Settings;
         settings.SetString("LoadUpdateUI", "start");
         bool goneOn = false;
-        rm.LoadUpdateScreenBundle(received.Add, () => goneOn = true);
+        rm.LoadUpdateScreenBundle(b => { received.Add(b); return true; }, () => goneOn = true, null);
         Assert.False(settings.HasKey("LoadUpdateUI"));
         Assert.True(StepUntil(() => goneOn));
         Assert.Single(received);

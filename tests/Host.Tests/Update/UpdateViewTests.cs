@@ -234,6 +234,17 @@ public class UpdateViewTests : UpdateScreenFixture
     }
 
     [Fact]
+    public void A_storage_failure_alert_says_what_is_wrong_and_quits()
+    {
+        Screen();
+        Send(NotiConst.UPDATE_FAIL, new GameManager.StorageFailure { Problem = GameManager.StorageProblem.NoSpace, Text = GameManager.NoSpaceText });
+        var alert = (GComponent)GRoot.inst.children.Last();
+        Assert.Equal(GameManager.NoSpaceText, alert.GetChild("text").text);
+        alert.GetChild("confirm").asButton.FireClick();
+        Assert.True(Rt.QuitRequested);
+    }
+
+    [Fact]
     public void Other_messages_and_bodies_of_the_wrong_kind_change_nothing()
     {
         var v = Screen();

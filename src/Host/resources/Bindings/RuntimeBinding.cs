@@ -5,7 +5,7 @@ using Tinderloft.Scripting;
 
 namespace Tinderloft;
 
-/// Persistent settings, key input, game time and the engine log in the module "Engine".
+/// Persistent settings, key input, the frame rate, game time and the engine log in the module "Engine".
 [LuaBinding]
 static class RuntimeBinding
 {
@@ -61,6 +61,9 @@ static class RuntimeBinding
 
         b.Function("Engine.Screen", "Width", s => { s.Push(Screen.Width); return 1; });
         b.Function("Engine.Screen", "Height", s => { s.Push(Screen.Height); return 1; });
+
+        b.Class<Runtime>("Engine", "Application")
+            .Property("targetFrameRate", () => Runtime.Current.TargetFrameRate, v => Runtime.Current.TargetFrameRate = v);
 
         b.Class<GameTime>("Engine", "Time")
             .Property("Delta", () => Runtime.Current.Time.Delta)
