@@ -1,7 +1,9 @@
 using System;
 using System.Collections;
 using System.IO;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
+using System.Threading;
 using Tinderloft.Engine;
 
 namespace Tinderloft.App;
@@ -41,14 +43,28 @@ public static class Program
             return 2;
         }
 
-        var platform = PlatformInfo.FromEnvironment();
-        Directory.CreateDirectory(platform.PersistentDataFolder);
-        Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
-        // Under the Android profile the data folder is the package archive: host.conf lies beside it.
-        HostSettings.Load(Path.Combine(File.Exists(platform.DataFolder) ? Path.GetDirectoryName(platform.DataFolder) : platform.DataFolder, "host.conf"));
-        HostSettings.ApplyLimits();
-        StartupWarmup.Start(platform);
-        IBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(width, height, AppConst.AppName);
+        // Most of a start-up's wait is the window opening: the settings, the log file and the warm-up
+        // are made ready meanwhile, on a thread of their own, and are there before anything may log.
+        PlatformInfo platform = null;
+        ExceptionDispatchInfo unprepared = null;
+        var preparing = new Thread(() =>
+        {
+            try { platform = Prepare(); }
+            catch (Exception e) { unprepared = ExceptionDispatchInfo.Capture(e); }
+        }) { Name = "Start-up settings" };
+        preparing.Start();
+        void Prepared()
+        {
+            preparing.Join();
+            unprepared?.Throw();
+        }
+        IBackend backend;
+        if (headless)
+        {
+            Prepared();
+            backend = new HeadlessBackend(width, height);
+        }
+        else backend = new RaylibBackend(width, height, AppConst.AppName, Prepared);
         var rt = Runtime.Start(backend, platform);
         // The Android profile on a desktop talks to Java stand-ins, never to nothing.
         if (platform.Code == PlatformCode.Android) Services.AndroidStandIns.Install(backend.ScreenHeight);
@@ -85,6 +101,18 @@ public static class Program
             Log.CloseFile();
         }
         return 0;
+    }
+
+    static PlatformInfo Prepare()
+    {
+        var platform = PlatformInfo.FromEnvironment();
+        Directory.CreateDirectory(platform.PersistentDataFolder);
+        Log.OpenFile(Path.Combine(platform.PersistentDataFolder, "Player.log"));
+        // Under the Android profile the data folder is the package archive: host.conf lies beside it.
+        HostSettings.Load(Path.Combine(File.Exists(platform.DataFolder) ? Path.GetDirectoryName(platform.DataFolder) : platform.DataFolder, "host.conf"));
+        HostSettings.ApplyLimits();
+        StartupWarmup.Start(platform);
+        return platform;
     }
 
     static IEnumerator CaptureAt(int frames, string path)

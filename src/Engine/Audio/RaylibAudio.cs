@@ -15,10 +15,19 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     public static RaylibAudio TryCreate()
     {
+        var device = TryCreate(out var problem);
+        if (device == null) Log.Warning(problem);
+        return device;
+    }
+
+    /// The device, or null with the reason (not logged: the caller may not have its log yet).
+    public static RaylibAudio TryCreate(out string problem)
+    {
+        problem = null;
         R.InitAudioDevice();
         if (!R.IsAudioDeviceReady())
         {
-            Log.Warning("Audio device unavailable; sound is off.");
+            problem = "Audio device unavailable; sound is off.";
             return null;
         }
         AudioPacer.Attach();

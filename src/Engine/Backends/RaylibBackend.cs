@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.InteropServices;
+using System.Threading.Tasks;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
 
@@ -18,16 +19,29 @@ public sealed class RaylibBackend : IBackend
     readonly X11PointerButtons buttons;
     bool held, disposed;
 
-    public RaylibBackend(int width, int height, string title)
+    /// Opens the window. windowOpened runs right after, before the audio device and the pointer
+    /// reader, which may log: the boot has its log file ready by then.
+    public RaylibBackend(int width, int height, string title, Action windowOpened = null)
     {
         NativeHeap.KeepFreedMemory();
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Neither the audio device nor the pointer reader needs the window: they open meanwhile.
+        X11PointerButtons.AllowThreads();
+        var devices = Task.Run(() =>
+        {
+            var audio = RaylibAudio.TryCreate(out var audioProblem);
+            var pointer = X11PointerButtons.TryOpen(out var pointerProblem);
+            return (audio, audioProblem, pointer, pointerProblem);
+        });
         R.InitWindow(width, height, title);
         R.SetExitKey(KeyboardKey.Null);
-        Audio = RaylibAudio.TryCreate() ?? (IAudioDevice)new NullAudioDevice();
-        buttons = X11PointerButtons.TryOpen(out var reason);
-        if (buttons == null) Log.Warning("Pointer: " + reason + "; a press and a release inside one frame are not seen.");
+        windowOpened?.Invoke();
+        var opened = devices.GetAwaiter().GetResult();
+        if (opened.audio == null) Log.Warning(opened.audioProblem);
+        Audio = opened.audio ?? (IAudioDevice)new NullAudioDevice();
+        buttons = opened.pointer;
+        if (buttons == null) Log.Warning("Pointer: " + opened.pointerProblem + "; a press and a release inside one frame are not seen.");
     }
 
     public int ScreenWidth => R.GetScreenWidth();

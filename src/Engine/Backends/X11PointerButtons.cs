@@ -38,6 +38,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     }
 
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] static extern int XInitThreads();
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
@@ -76,6 +77,15 @@ internal sealed unsafe class X11PointerButtons : IDisposable
 
     /// A reader on the display raylib's window is on, or null (with the reason) where X or its
     /// input extension is missing.
+    /// Lets Xlib serve connections opened on several threads. It must come before any other Xlib
+    /// call of the process, so the window backend calls it before it opens anything.
+    public static void AllowThreads()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try { XInitThreads(); }
+        catch (DllNotFoundException) { }
+    }
+
     public static X11PointerButtons TryOpen(out string reason)
     {
         reason = null;
