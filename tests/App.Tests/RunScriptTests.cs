@@ -29,9 +29,11 @@ public sealed class RunScriptTests : IDisposable
         var devServer = Path.Combine(Repo, "src/DevServer/bin", config, "net10.0/Tinderloft.DevServer.dll");
         var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
         var ready = Path.Combine(folder, "ready");
-        // As run.sh starts it: no --stop-on-stdin, the ready file, output to a log.
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true };
-        foreach (var a in new[] { devServer, "--content", content, "--ready", ready }) psi.ArgumentList.Add(a);
+        // As run.sh starts it: no --stop-on-stdin, the ready file, output to a log. A signal the test
+        // run itself ignores (a run started in the background ignores INT) would stay ignored in the
+        // server, as the runtime keeps an inherited ignore: the server gets the default disposition.
+        var psi = new ProcessStartInfo("env") { RedirectStandardInput = true };
+        foreach (var a in new[] { "--default-signal=" + signal, "dotnet", devServer, "--content", content, "--ready", ready }) psi.ArgumentList.Add(a);
         bool sent = false;
         var exit = Bounded.Run(psi, 60, p =>
         {
