@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
 namespace Tinderloft.Engine;
@@ -54,25 +55,50 @@ public static partial class AtomicFile
 
     /// Flushes the open part to the disk, closes it, renames it over the target and flushes the
     /// folder. The stream is closed whatever happens; the caller deletes the part on a failure.
+    /// Commits that arrive together from several threads (parallel downloads) share their flushes:
+    /// see CommitRound.
     public static void Commit(FileStream part, string partPath, string target)
     {
-        try { part.Flush(flushToDisk: true); }
-        finally { part.Dispose(); }
-        File.Move(partPath, target, true);
-        FlushFolderOf(target);
+        var commit = new PendingCommit(part, partPath, target);
+        CommitRound.Join(commit);
+        if (commit.Error != null) ExceptionDispatchInfo.Capture(commit.Error).Throw();
+    }
+
+    /// One file's commit, done by whichever thread leads its round.
+    internal sealed class PendingCommit(FileStream part, string partPath, string target)
+    {
+        public readonly FileStream Part = part;
+        public readonly string PartPath = partPath, Target = target;
+        public Exception Error;
+        public bool Done;
+
+        // Up to the rename: the part's data is on the disk by then.
+        public void Rename()
+        {
+            try
+            {
+                Part.Dispose();
+                File.Move(PartPath, Target, true);
+            }
+            catch (Exception e) { Error = e; }
+        }
     }
 
     /// Makes a rename in the file's folder durable. Where folders cannot be opened (not a Unix
     /// system) the rename is left to the file system.
-    public static void FlushFolderOf(string file)
+    public static void FlushFolderOf(string file) => FlushFolder(Path.GetDirectoryName(Path.GetFullPath(file)));
+
+    static void FlushFolder(string folder) => WithFolder(folder, fd => fsync(fd), "flushing the folder " + folder + " failed");
+
+    // Runs a flush call on the open folder; an error of the call raises with its errno.
+    static void WithFolder(string folder, Func<int, int> flush, string failure)
     {
         if (OperatingSystem.IsWindows()) return;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
         int fd = open(folder, 0 /* O_RDONLY */);
         if (fd < 0) throw new IOException("cannot open the folder " + folder + " to flush it (errno " + Marshal.GetLastPInvokeError() + ")");
         try
         {
-            if (fsync(fd) != 0) throw new IOException("flushing the folder " + folder + " failed (errno " + Marshal.GetLastPInvokeError() + ")");
+            if (flush(fd) != 0) throw new IOException(failure + " (errno " + Marshal.GetLastPInvokeError() + ")");
         }
         finally { close(fd); }
     }
@@ -91,4 +117,7 @@ public static partial class AtomicFile
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    internal static partial int syncfs(int fd);
 }

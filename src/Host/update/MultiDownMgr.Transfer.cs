@@ -113,11 +113,11 @@ public sealed partial class MultiDownMgr
                 var got = Convert.ToHexStringLower(md5.GetHashAndReset());
                 if (got != o.digest) throw new IOException($"the body's digest {got} differs from the listed {o.digest}");
             }
-            fs.Flush(flushToDisk: true);
             lock (o)
             {
                 if (o.stopped) throw new OperationCanceledException("the download was stopped");
                 o.fs = null;
+                // Commit flushes the part to the disk, renames it and flushes the folder.
                 AtomicFile.Commit(fs, o.partPath, o.path);
                 o.partPath = null;
             }

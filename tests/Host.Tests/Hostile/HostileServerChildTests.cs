@@ -41,7 +41,7 @@ public sealed class HostileServerChildTests : IDisposable
     {
         if (stracePath == null) return Child(env, "update-child", folder, server.BaseUrl + "/");
         var psi = new ProcessStartInfo("strace");
-        foreach (var a in new[] { "-f", "-qq", "-y", "-o", stracePath, "-e", "trace=fsync,fdatasync,rename,renameat,renameat2",
+        foreach (var a in new[] { "-f", "-qq", "-y", "-o", stracePath, "-e", "trace=fsync,fdatasync,syncfs,rename,renameat,renameat2",
             "dotnet", typeof(HostileServerChildTests).Assembly.Location, "update-child", folder, server.BaseUrl + "/" })
             psi.ArgumentList.Add(a);
         var exit = Bounded.Run(psi, 120);
@@ -133,23 +133,28 @@ public sealed class HostileServerChildTests : IDisposable
             var exit = Update(stracePath: trace);
             Assert.True(exit.Code == 0, "the update did not end well: " + exit.Output);
             var lines = File.ReadAllLines(trace);
-            // rename("<data>/x.part", "<data>/x") and fsync(N</path>), in the order they began (a call
+            // rename("<data>/x.part", "<data>/x"), fsync(N</path>) and syncfs(N</folder>) (parts
+            // committed together flush their file system once), in the order they began (a call
             // that another thread interrupts ends on a later line)
             var renames = new List<(int at, string part, string target)>();
             var syncs = new List<(int at, string path)>();
+            var wholeSyncs = new List<(int at, string folder)>();
             for (int i = 0; i < lines.Length; i++)
             {
                 var m = Regex.Match(lines[i], @"rename(?:at2?)?\((?:[^,]+, )?""([^""]+)"", (?:[^,]+, )?""([^""]+)""");
                 if (m.Success && m.Groups[1].Value.StartsWith(DataPath) && m.Groups[1].Value.EndsWith(".part")) renames.Add((i, m.Groups[1].Value, m.Groups[2].Value));
                 var f = Regex.Match(lines[i], @"f(?:data)?sync\(\d+<([^>]+)>");
                 if (f.Success) syncs.Add((i, f.Groups[1].Value));
+                var w = Regex.Match(lines[i], @"syncfs\(\d+<([^>]+)>");
+                if (w.Success) wholeSyncs.Add((i, w.Groups[1].Value));
             }
             var targets = renames.Select(r => Path.GetRelativePath(DataPath, r.target)).ToHashSet();
             // the extraction's list and script, the fetched list and both files
             Assert.Superset(new HashSet<string> { "files.txt", "x64/lua_main.unity3d", "bundles/a.unity3d" }, targets);
             foreach (var (at, part, target) in renames)
             {
-                Assert.True(syncs.Any(s => s.at < at && s.path == part), "no flush of " + part + " before its rename");
+                Assert.True(syncs.Any(s => s.at < at && s.path == part) || wholeSyncs.Any(s => s.at < at && s.folder == Path.GetDirectoryName(part)),
+                    "no flush of " + part + " before its rename");
                 var dir = Path.GetDirectoryName(target);
                 Assert.True(syncs.Any(s => s.at > at && s.path == dir), "no flush of " + dir + " after the rename of " + target);
             }
