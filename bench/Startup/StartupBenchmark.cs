@@ -86,7 +86,12 @@ public sealed class StartupBenchmark : IBenchmark
         using var p = Process.Start(psi);
         var err = p.StandardError.ReadToEndAsync();
         var text = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(600_000) || p.ExitCode != 0) throw new InvalidOperationException("publishing the host failed: " + text.Result + err.Result);
+        if (!p.WaitForExit(600_000))
+        {
+            try { p.Kill(true); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("publishing the host took more than 10 minutes");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException("publishing the host failed: " + text.Result + err.Result);
         return Path.Combine(output, "Tinderloft");
     }
 

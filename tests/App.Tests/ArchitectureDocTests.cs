@@ -8,7 +8,7 @@ namespace Tinderloft.App.Tests;
 /// docs/architecture.md is the newcomer's map: a file that moves must take its line in the map with it.
 public class ArchitectureDocTests
 {
-    static readonly string Repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+    static readonly string Repo = RepoPaths.Root;
     static readonly string[] SourceEndings = { ".cs", ".c", ".h", ".sh", ".md", ".csproj", ".slnx", ".props", ".lua", ".json", ".txt", ".conf" };
 
     [Fact]

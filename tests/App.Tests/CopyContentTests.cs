@@ -11,12 +11,7 @@ public sealed class CopyContentTests : IDisposable
     string Src => Path.Combine(folder, "package");
     string Dest => Path.Combine(folder, "data", "StreamingAssets");
 
-    static string Script()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tinderloft.slnx"))) return Path.Combine(d.FullName, "scripts", "copy-content.sh");
-        throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    static string Script() => Path.Combine(RepoPaths.Root, "scripts", "copy-content.sh");
 
     void Put(string root, string name, string text)
     {

@@ -13,7 +13,7 @@ namespace Tinderloft.App.Tests;
 /// development server, the host as a child process, its log, real pointer clicks and screenshots.
 public abstract class RoadRig : IDisposable
 {
-    protected static readonly string Repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+    protected static readonly string Repo = RepoPaths.Root;
     protected readonly string folder = Path.Combine(Path.GetTempPath(), "tl-road-" + Guid.NewGuid().ToString("N"));
     protected readonly ConcurrentQueue<string> serverOut = new();
     protected Process server, display;
@@ -50,13 +50,6 @@ public abstract class RoadRig : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
-    }
-
-    protected static void Run(string file, params string[] args)
-    {
-        using var p = Start(file, args);
-        Assert.True(p.WaitForExit(120_000), file + " did not finish");
-        Assert.Equal(0, p.ExitCode);
     }
 
     protected static bool Until(Func<bool> done, int seconds)
@@ -98,10 +91,10 @@ public abstract class RoadRig : IDisposable
     protected void PrepareContentAndServer()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tinderloft.dll");
-        Run("bash", Path.Combine(Repo, "scripts/demo-content.sh"), dll, Path.Combine(folder, "demo"));
+        var built = Bounded.Run("bash", 120, Path.Combine(Repo, "scripts/demo-content.sh"), dll, Path.Combine(folder, "demo"));
+        Assert.True(built.Code == 0, "the demo content was not built: " + built.Output);
         CopyFolder(Path.Combine(folder, "demo/package"), Path.Combine(folder, "data/StreamingAssets"));
-        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent.Name; // Debug or Release
-        var devServer = Path.Combine(Repo, "src/DevServer/bin", config, "net10.0/Tinderloft.DevServer.dll");
+        var devServer = RepoPaths.DevServerDll;
         Assert.True(File.Exists(devServer), "build the development server first: " + devServer);
         var ready = Path.Combine(folder, "ready");
         server = Start("dotnet", new[] { devServer, "--content", Path.Combine(folder, "demo/server"), "--ready", ready, "--stop-on-stdin" }, serverOut.Enqueue);
@@ -160,7 +153,7 @@ public abstract class RoadRig : IDisposable
         var psi = new ProcessStartInfo(file);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (displayName != null) psi.Environment["DISPLAY"] = displayName;
-        return Bounded.Run(psi, 10).Output;
+        return Bounded.Run(psi, 10).StandardOutput;
     }
 
     // A real pointer click through the X server (XTEST), at design coordinates of the window. The

@@ -10,7 +10,7 @@ namespace Tinderloft.App.Tests;
 /// class runs them one after another.
 public sealed class RunScriptTests : IDisposable
 {
-    static readonly string Repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+    static readonly string Repo = RepoPaths.Root;
     readonly string folder = Path.Combine(Path.GetTempPath(), "tl-runsh-" + Guid.NewGuid().ToString("N"));
 
     public RunScriptTests() => Directory.CreateDirectory(folder);
@@ -25,8 +25,7 @@ public sealed class RunScriptTests : IDisposable
     [InlineData("INT")]
     public void The_development_server_stops_soon_after_a_signal(string signal)
     {
-        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent.Name;
-        var devServer = Path.Combine(Repo, "src/DevServer/bin", config, "net10.0/Tinderloft.DevServer.dll");
+        var devServer = RepoPaths.DevServerDll;
         var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
         var ready = Path.Combine(folder, "ready");
         // As run.sh starts it: no --stop-on-stdin, the ready file, output to a log. A signal the test
@@ -40,7 +39,7 @@ public sealed class RunScriptTests : IDisposable
             var wait = Stopwatch.StartNew();
             while (!File.Exists(ready) && !p.HasExited && wait.Elapsed.TotalSeconds < 30) System.Threading.Thread.Sleep(50);
             if (!File.Exists(ready)) return;
-            sent = Bounded.Run("kill", 10, "-" + signal, p.Id.ToString()).Code == 0;
+            sent = Bounded.Signal(p, signal);
             var stopping = Stopwatch.StartNew();
             Assert.True(p.WaitForExit(10_000), $"the server still runs {stopping.Elapsed.TotalSeconds:F0} s after SIG{signal}");
         });
@@ -62,7 +61,7 @@ public sealed class RunScriptTests : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "xdg");
         foreach (var k in new[] { "TINDERLOFT_WEBURL", "TINDERLOFT_BACKUPURL", "TINDERLOFT_PLATFORM" }) psi.Environment.Remove(k);
         // run.sh builds in Release first: on a loaded machine that takes a while.
-        var exit = Bounded.Run(psi, 400);
+        var exit = Bounded.Run(psi, 900);
         Assert.False(exit.TimedOut, "run.sh did not return: " + exit.Output);
         Assert.True(exit.Code == 0, exit.Output);
         Assert.Contains("development server: content http://127.0.0.1:", exit.Output);

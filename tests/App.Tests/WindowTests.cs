@@ -86,8 +86,6 @@ public class EscapeKeyWindowTests
 {
     static bool Xdotool(params string[] args) => Bounded.Run("xdotool", 20, args).Code == 0;
 
-    static void Signal(System.Diagnostics.Process p, string signal) => Bounded.Run("kill", 10, "-" + signal, p.Id.ToString());
-
     [Fact]
     public void Escape_does_not_close_the_window_the_game_runs_all_its_frames()
     {
@@ -109,13 +107,13 @@ public class EscapeKeyWindowTests
             }
             // The game is held while the keys go in, so they wait in its event queue and reach it
             // with nearly all its frames still to run, however fast it draws them.
-            Signal(game, "STOP");
+            Bounded.Signal(game, "STOP");
             try
             {
                 for (int i = 0; i < 3; i++)
                     sent |= Xdotool([.. window, "windowfocus", "--sync", "key", "Escape"]);
             }
-            finally { Signal(game, "CONT"); }
+            finally { Bounded.Signal(game, "CONT"); }
         }, "--frames", "1200", "--screenshot", png);
         Assert.True(sent, "xdotool could not press Escape in the window: " + app.Output);
         Assert.True(app.ExitCode == 0, app.Output);

@@ -53,8 +53,8 @@ public sealed class LoopbackReply
     public static LoopbackReply Status404 => new() { Status = 404, Body = Encoding.ASCII.GetBytes("not found") };
 
     /// A redirect to the address (absolute or relative).
-    public static LoopbackReply Redirect(string location, int status = 302) =>
-        new() { Status = status, Headers = new() { ["Location"] = location } };
+    public static LoopbackReply Redirect(string location) =>
+        new() { Status = 302, Headers = new() { ["Location"] = location } };
 }
 
 /// An HTTP/1.1 server on 127.0.0.1 over raw sockets, with keep-alive. It logs every request, counts
@@ -66,14 +66,11 @@ public sealed class LoopbackHttpServer : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly ConcurrentDictionary<Socket, byte> open = new();
     int openRequests, maxOpenRequests, connections;
-    long bodyBytesSent;
 
     public int Port { get; }
     /// The loopback address it listens on: 127.0.0.1 unless another one was asked for.
     public IPAddress Address { get; }
     public string BaseUrl => $"http://{Address}:{Port}";
-    /// Body bytes handed to the sockets so far, over every answer.
-    public long BodyBytesSent => Interlocked.Read(ref bodyBytesSent);
     public ConcurrentQueue<Uri> Requests { get; } = new();
     public ConcurrentQueue<LoopbackRequest> RequestLog { get; } = new();
     public Func<LoopbackRequest, (int status, byte[] body)> Answer { get; set; } = _ => (200, Array.Empty<byte>());
@@ -266,7 +263,6 @@ public sealed class LoopbackHttpServer : IDisposable
             await SendAll(s, headBytes);
             var body = reply.FilePath != null ? await File.ReadAllBytesAsync(reply.FilePath) : reply.Body;
             await SendAll(s, body.AsMemory(0, (int)Math.Min(limit, body.Length)));
-            Interlocked.Add(ref bodyBytesSent, Math.Min(limit, body.Length));
         }
         if (reply.StallAfterBytes >= 0)
         {
@@ -286,7 +282,6 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             int n = (int)Math.Min(to - from, body == null ? filler.Length : to - from);
             await SendAll(s, body == null ? filler.AsMemory(0, n) : body.AsMemory((int)from, n));
-            Interlocked.Add(ref bodyBytesSent, n);
             from += n;
         }
     }

@@ -93,14 +93,19 @@ public static class ChildCases
     /// Runs the test assembly as a child process with these arguments (bounded wait).
     public static (int code, string output) Run(params string[] args)
     {
-        var dll = typeof(ChildCases).Assembly.Location;
+        var exit = Bounded.Run(StartInfo(args), 120);
+        return exit.TimedOut ? (-1, "timed out\n" + exit.Output) : (exit.Code, exit.Output);
+    }
+
+    /// The test assembly as a child process with these arguments: the runtime, then the assembly.
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
         var psi = new ProcessStartInfo(dotnet);
-        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(typeof(ChildCases).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var exit = Bounded.Run(psi, 120);
-        return exit.TimedOut ? (-1, "timed out") : (exit.Code, exit.Output);
+        return psi;
     }
 
     sealed class ChildLuaHost : LuaHostFixture

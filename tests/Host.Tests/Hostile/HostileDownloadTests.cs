@@ -7,6 +7,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Tinderloft.Engine;
+using static Tinderloft.Tests.UpdateFixture;
 
 namespace Tinderloft.Tests.Hostile;
 
@@ -19,8 +20,6 @@ public sealed class HostileDownloadTests : DownloadFixture
     readonly long savedCap = WebRequest.MaxBodyBytes;
 
     void Record(string url, int code) => reports.Add((url, code));
-
-    static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 
     static readonly byte[] Good = Encoding.ASCII.GetBytes("the listed body");
 

@@ -7,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tinderloft.Engine;
+using static Tinderloft.Tests.UpdateFixture;
 
 namespace Tinderloft.Tests.Hostile;
 
@@ -28,28 +29,29 @@ public sealed class HostileServerChildTests : IDisposable
 
     static Bounded.Exit Child(IDictionary<string, string> env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(typeof(HostileServerChildTests).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = ChildCases.StartInfo(args);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        var exit = Bounded.Run(psi, 120);
-        Assert.False(exit.TimedOut, "the child did not end: " + exit.Output);
-        return exit;
+        return RunToItsEnd(psi);
     }
 
     Bounded.Exit Update(IDictionary<string, string> env = null, string stracePath = null)
     {
         if (stracePath == null) return Child(env, "update-child", folder, server.BaseUrl + "/");
+        // The same child under strace, every flush and rename of it and its threads traced.
+        var child = ChildCases.StartInfo("update-child", folder, server.BaseUrl + "/");
         var psi = new ProcessStartInfo("strace");
-        foreach (var a in new[] { "-f", "-qq", "-y", "-o", stracePath, "-e", "trace=fsync,fdatasync,syncfs,rename,renameat,renameat2",
-            "dotnet", typeof(HostileServerChildTests).Assembly.Location, "update-child", folder, server.BaseUrl + "/" })
+        foreach (var a in new[] { "-f", "-qq", "-y", "-o", stracePath, "-e", "trace=fsync,fdatasync,syncfs,rename,renameat,renameat2", child.FileName })
             psi.ArgumentList.Add(a);
+        foreach (var a in child.ArgumentList) psi.ArgumentList.Add(a);
+        return RunToItsEnd(psi);
+    }
+
+    static Bounded.Exit RunToItsEnd(ProcessStartInfo psi)
+    {
         var exit = Bounded.Run(psi, 120);
         Assert.False(exit.TimedOut, "the child did not end: " + exit.Output);
         return exit;
     }
-
-    static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 
     int ListRequests => server.RequestLog.Count(r => r.Path == "/files.txt");
 

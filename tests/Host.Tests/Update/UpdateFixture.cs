@@ -53,7 +53,7 @@ public abstract class UpdateFixture : ManagerFixture
     protected static string DataPath => Util.DataPath;
     protected static string PackageRoot => Util.AppContentPath();
 
-    protected static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+    internal static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 
     protected static byte[] Content(string name, int size = 3000)
     {
