@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the host as it ships and the demo content (once; again only after a change), starts the
 # development server on loopback (the content over HTTP, the demo game server over TCP), runs the
-# game in a window pointed at it, and stops the server when the window closes. --editor runs the editor profile (loose scripts, no update).
+# game in a window pointed at it, and stops the server when the window closes. --editor runs the
+# editor profile (loose scripts, no update); TINDERLOFT_PLATFORM=11 the Android road.
 # With TINDERLOFT_WEBURL set, no server is started and the host uses that content server.
 # Other arguments go to the game (see src/App/Program.cs).
 set -euo pipefail

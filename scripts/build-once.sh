@@ -25,12 +25,14 @@ build() {
   mv "$stamp.next" "$stamp"
 }
 
-if changed out/host/.built src Directory.Build.props scripts/publish-host.sh; then
+host_sources=(src/App src/Host src/Engine src/Scripting src/Ui src/Services Directory.Build.props scripts/publish-host.sh)
+if changed out/host/.built "${host_sources[@]}"; then
   echo "Building the host (out/host)..." >&2
   build out/host/.built scripts/publish-host.sh out/host
 fi
-if changed out/devserver.built src/DevServer Directory.Build.props; then
-  build out/devserver.built dotnet build src/DevServer/DevServer.csproj -c Release -nologo -v q
+# The server's stamp lies in its build folder, so that a build folder removed is built again.
+if changed src/DevServer/bin/Release/.built src/DevServer Directory.Build.props; then
+  build src/DevServer/bin/Release/.built dotnet build src/DevServer/DevServer.csproj -c Release -nologo -v q
 fi
 if changed "$demo/.built" content out/host/.built scripts/demo-content.sh; then
   build "$demo/.built" scripts/demo-content.sh out/host/Tinderloft "$demo" "${content_args[@]}"
