@@ -13,7 +13,8 @@ public sealed class CallbackTask : IEnumerator, IDisposable
     Action release;
     bool started;
 
-    public CallbackTask(IEnumerator inner, Action release)
+    // Private: a script function made into an Action must take the Delegate form, which releases it.
+    CallbackTask(IEnumerator inner, Action release)
     {
         this.inner = inner ?? throw new ArgumentNullException(nameof(inner));
         this.release = release;

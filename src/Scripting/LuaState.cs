@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly Dictionary<Type, int> metaByType = new();
     readonly Dictionary<Type, ClassDef> classes = new();
     readonly List<ClassDef> pending = new();
-    readonly List<IDisposable> held = new();
+    readonly HashSet<IDisposable> held = new(ReferenceEqualityComparer.Instance);
     int handlerRef;
     int objectMetaRef;
     Component taskHost;

@@ -67,8 +67,12 @@ public sealed class HeadlessBackend : IBackend
     /// Moves the pointer (a held button stays held).
     public void MoveMouse(float x, float y) => mouse = new Vector2(x, y);
 
-    /// The button comes up where the pointer is, in the next frame.
-    public void MouseUp() => pointerNext.Add(PointerEvent.Release(mouse));
+    /// The button comes up where the pointer is, in the next frame; with no press held or queued
+    /// there is nothing to release, as on a real display.
+    public void MouseUp()
+    {
+        if (pointerNext.Count > 0 ? pointerNext[^1].Pressed : held) pointerNext.Add(PointerEvent.Release(mouse));
+    }
 
     public void PollInput(InputState input)
     {

@@ -75,8 +75,6 @@ internal sealed unsafe class X11PointerButtons : IDisposable
 
     bool IsMain(int button) => button >= 1 && button <= mapped ? mapping[button - 1] == LeftButton : button == LeftButton;
 
-    /// A reader on the display raylib's window is on, or null (with the reason) where X or its
-    /// input extension is missing.
     /// Lets Xlib serve connections opened on several threads. It must come before any other Xlib
     /// call of the process, so the window backend calls it before it opens anything.
     public static void AllowThreads()
@@ -86,13 +84,15 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         catch (DllNotFoundException) { }
     }
 
+    /// A reader on the display raylib's window is on, or null (with the reason) where X or its
+    /// input extension is missing.
     public static X11PointerButtons TryOpen(out string reason)
     {
         reason = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { reason = "no X display"; return null; }
         IntPtr display;
         try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { reason = "libX11 or libXi is not installed"; return null; }
+        catch (DllNotFoundException) { reason = "libX11 is not installed"; return null; }
         if (display == IntPtr.Zero) { reason = "the X display cannot be opened"; return null; }
         try
         {

@@ -13,36 +13,23 @@ public static partial class AtomicFile
     public const string PartSuffix = ".part";
 
     /// Writes all the bytes as the file's new content; no folder is made.
-    public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string target, byte[] bytes) => WriteThroughPart(target, fs => fs.Write(bytes));
+
+    /// Copies a file over the target through a part.
+    public static void Copy(string source, string target) => WriteThroughPart(target, fs =>
+    {
+        using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+        from.CopyTo(fs);
+    });
+
+    static void WriteThroughPart(string target, Action<FileStream> fill)
     {
         var part = target + PartSuffix;
         // Another writer may hold the part: it is ours to delete only once we have opened it.
         var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            try { fs.Write(bytes); }
-            catch { fs.Dispose(); throw; }
-            Commit(fs, part, target);
-        }
-        catch
-        {
-            DeleteQuietly(part);
-            throw;
-        }
-    }
-
-    /// Copies a file over the target through a part.
-    public static void Copy(string source, string target)
-    {
-        var part = target + PartSuffix;
-        var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
-        try
-        {
-            try
-            {
-                using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
-                from.CopyTo(fs);
-            }
+            try { fill(fs); }
             catch { fs.Dispose(); throw; }
             Commit(fs, part, target);
         }
@@ -84,10 +71,8 @@ public static partial class AtomicFile
         }
     }
 
-    /// Makes a rename in the file's folder durable. Where folders cannot be opened (not a Unix
-    /// system) the rename is left to the file system.
-    public static void FlushFolderOf(string file) => FlushFolder(Path.GetDirectoryName(Path.GetFullPath(file)));
-
+    /// Makes a rename in the folder durable. Where folders cannot be opened (not a Unix system)
+    /// the rename is left to the file system.
     static void FlushFolder(string folder) => WithFolder(folder, fd => fsync(fd), "flushing the folder " + folder + " failed");
 
     // Runs a flush call on the open folder; an error of the call raises with its errno.

@@ -188,13 +188,16 @@ public sealed class WebRequest : IWaitable, IDisposable
                 entry = e;
             }
             if (entry == null) throw new FileNotFoundException(name);
-            Bytes = ContentBundle.ReadEntry(entry, BundleLimits.MaxAssetBytes);
-            Interlocked.Exchange(ref received, Bytes.Length);
+            var bytes = ContentBundle.ReadEntry(entry, BundleLimits.MaxAssetBytes);
+            if (filePath != null) AtomicFile.WriteAllBytes(filePath, bytes);
+            else Bytes = bytes;
+            Interlocked.Exchange(ref received, bytes.Length);
             ResponseCode = 200;
         }
         catch (FileNotFoundException) { Error = NotFound; }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure ends the request: one that escaped would leave it waiting for ever.
             Error = Url + ": " + e.Message;
         }
         done = true;

@@ -33,8 +33,8 @@ public static class PicturesFolder
         return Path.Combine(home, "Pictures");
     }
 
-    /// Writes the bytes as folder/album/name through a temporary name, so a crash never leaves half
-    /// a picture; album and name must be plain file names. Throws IOException when it cannot.
+    /// Writes the bytes as folder/album/name through a temporary name, flushed, so a crash never
+    /// leaves half a picture; album and name must be plain file names. Throws IOException when it cannot.
     public static string Save(string folder, string album, string name, byte[] bytes)
     {
         if (string.IsNullOrEmpty(folder)) throw new IOException("this desktop has no pictures folder");
@@ -43,18 +43,7 @@ public static class PicturesFolder
         var dir = Path.Combine(folder, album);
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name);
-        var tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, true);
-        }
-        catch
-        {
-            // The first failure is the one to report; a leftover temporary name is overwritten next time.
-            try { File.Delete(tmp); } catch (IOException) { }
-            throw;
-        }
+        Engine.AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }
 }
