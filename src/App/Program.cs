@@ -43,28 +43,31 @@ public static class Program
             return 2;
         }
 
-        // Most of a start-up's wait is the window opening: the settings, the log file and the warm-up
-        // are made ready meanwhile, on a thread of their own, and are there before anything may log.
         PlatformInfo platform = null;
-        ExceptionDispatchInfo unprepared = null;
-        var preparing = new Thread(() =>
-        {
-            try { platform = Prepare(); }
-            catch (Exception e) { unprepared = ExceptionDispatchInfo.Capture(e); }
-        }) { Name = "Start-up settings" };
-        preparing.Start();
-        void Prepared()
-        {
-            preparing.Join();
-            unprepared?.Throw();
-        }
         IBackend backend;
         if (headless)
         {
-            Prepared();
+            platform = Prepare();
             backend = new HeadlessBackend(width, height);
         }
-        else backend = new RaylibBackend(width, height, AppConst.AppName, Prepared);
+        else
+        {
+            // Most of a start-up's wait is the window opening: the settings, the log file and the
+            // warm-up are made ready meanwhile, on a thread of their own, and are there before
+            // anything may log.
+            ExceptionDispatchInfo unprepared = null;
+            var preparing = new Thread(() =>
+            {
+                try { platform = Prepare(); }
+                catch (Exception e) { unprepared = ExceptionDispatchInfo.Capture(e); }
+            }) { Name = "Start-up settings" };
+            preparing.Start();
+            backend = new RaylibBackend(width, height, AppConst.AppName, () =>
+            {
+                preparing.Join();
+                unprepared?.Throw();
+            });
+        }
         var rt = Runtime.Start(backend, platform);
         // The Android profile on a desktop talks to Java stand-ins, never to nothing.
         if (platform.Code == PlatformCode.Android) Services.AndroidStandIns.Install(backend.ScreenHeight);

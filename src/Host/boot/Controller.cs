@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Reflection;
 using System.Threading;
 
 namespace Tinderloft;
@@ -17,8 +16,8 @@ public class Controller : IController
 
     // Views are kept in the order of their first registration.
     readonly List<IView> viewOrder = new();
-    // One factory per registered type, so a message makes its command without reflection; the
-    // factories are kept by message name too, so a dispatch needs one look-up.
+    // One factory per registered type; the factories are kept by message name too, so a dispatch
+    // needs one look-up.
     static readonly Dictionary<Type, Func<object>> factories = new();
     readonly Dictionary<string, Func<object>> commandFactories = new();
 
@@ -82,18 +81,14 @@ public class Controller : IController
         {
             if (!factories.TryGetValue(t, out make))
             {
-                // A generic factory rather than a compiled expression: the expression compiler costs
-                // the start-up several milliseconds for the first command.
-                var ctor = t.GetConstructor(Type.EmptyTypes);
-                make = ctor == null || t.IsValueType ? () => Activator.CreateInstance(t)
-                    : typeof(Controller).GetMethod(nameof(New), BindingFlags.NonPublic | BindingFlags.Static).MakeGenericMethod(t).CreateDelegate<Func<object>>();
+                // The runtime caches how to make an instance of the type; a compiled expression
+                // would cost the start-up several milliseconds for the first command.
+                make = () => Activator.CreateInstance(t);
                 factories[t] = make;
             }
         }
         return make;
     }
-
-    static object New<T>() where T : new() => new T();
 
     public virtual void RegisterCommand(string commandName, Type commandType)
     {

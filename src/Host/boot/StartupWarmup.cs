@@ -24,7 +24,7 @@ public static class StartupWarmup
         // The update package is read before the engine runtime, which knows the folder, has started.
         BuiltInResources.Folder = Path.Combine(platform.DataFolder, "Resources");
         bool console = platform.Code == PlatformCode.WindowsEditor;
-        // A thread of its own: the pool's first worker would cost the main thread its start-up.
+        // A thread of its own, started at once: the pool may not have a worker free this early.
         running = new Thread(() => Run(console)) { IsBackground = true, Name = "Start-up warm-up" };
         running.Start();
     }

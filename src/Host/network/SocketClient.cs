@@ -312,7 +312,7 @@ public class SocketClient
         Util.LogInfo("Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
-    internal const string NoClientReason = "the outstanding read failed: there is no client any more";
+    const string NoClientReason = "the outstanding read failed: there is no client any more";
 
     /// Closes the connection in any state. A connection that was up ends through a failure: its
     /// read has nothing left to read from, so the scripts get 999999998.

@@ -228,11 +228,7 @@ public partial class ResourceManager
         var outfile = Util.DataPath + key;
         Log.Warning("The update screen's bundle " + outfile + " is damaged or missing; it is read from the installed package " + infile + ".");
         // A failed read leaves no bundle in the cache, so the next load reads the file again.
-        if (bundles != null && bundles.TryGetValue(key, out var stale))
-        {
-            bundles.Remove(key);
-            stale?.Dispose();
-        }
+        if (bundles != null) UnLoadAssetBundle(UpdateUiBundle);
         var www = WebRequest.Get(infile);
         yield return www;
         var bytes = www.Error == null ? www.Bytes : null;

@@ -26,6 +26,8 @@ public partial class GameManager
     {
         public string LocalPath;
         public string Digest;
+        /// The most bytes the body may have: the listed size, rounded up to the next whole kilobyte.
+        public long MaxBytes;
         public int Failures;
         public double RetryAt;
     }
@@ -35,12 +37,9 @@ public partial class GameManager
         public string DataPath;
         public string BaseUrl;
         public string Stamp;
-        public int totalSize;
         // Summed wide: listed sizes that add up past the 32-bit range still ask the question.
         public long listedKb;
-        /// The most bytes each pending file's body may have: its listed size, rounded up to the next
-        /// whole kilobyte.
-        public readonly Dictionary<string, long> listedBytes = new(StringComparer.Ordinal);
+        public int totalSize => (int)Math.Min(listedKb, int.MaxValue);
         public readonly Stopwatch Watch = new();
         public readonly Dictionary<string, PendingFile> tobeDownloadFiles = new(StringComparer.Ordinal);
         public readonly Dictionary<string, bool> downloadingDict = new(StringComparer.Ordinal);
@@ -168,7 +167,7 @@ public partial class GameManager
     }
 
     static string ListFailure(WebRequest www, string which, string why) =>
-        "The content list could not be fetched from the " + which + " address " + www.Url + ": " + why;
+        "The content list could not be fetched from the " + which + " address " + ContentServer.ForLog(www.Url) + ": " + why;
 
     /// The server's list, byte for byte, as the data folder's list (through a temporary name, flushed);
     /// the failure, or null.
@@ -217,9 +216,7 @@ public partial class GameManager
         if (OfOtherWidth(entry.Path) || !wanted) return;
         var address = run.BaseUrl + entry.Path + "?v=" + run.Stamp;
         run.listedKb += entry.SizeKb;
-        run.totalSize = (int)Math.Min(run.listedKb, int.MaxValue);
-        run.listedBytes[address] = (entry.SizeKb + 1L) * 1024;
-        run.tobeDownloadFiles[address] = new PendingFile { LocalPath = local, Digest = entry.Digest };
+        run.tobeDownloadFiles[address] = new PendingFile { LocalPath = local, Digest = entry.Digest, MaxBytes = (entry.SizeKb + 1L) * 1024 };
         Util.LogInfo("tobe download file => " + ContentServer.ForLog(address));
     }
 
@@ -235,7 +232,7 @@ public partial class GameManager
                 run.downloadingDict[address] = true;
                 item.SetDownloadData(address, file.LocalPath);
                 // A body past the listed size or of another digest never lands and counts as a failure.
-                item.startThreadDownLoad((url, code) => OnFileDone(run, item, url, code), run.listedBytes[address], file.Digest);
+                item.startThreadDownLoad((url, code) => OnFileDone(run, item, url, code), file.MaxBytes, file.Digest);
                 break;
             }
         }
@@ -245,21 +242,15 @@ public partial class GameManager
     {
         item.isStartDownload = false;
         if (run.Failed || !run.tobeDownloadFiles.TryGetValue(address, out var file)) return;
+        // The transfer checked the body's digest before it renamed the body into place: a 200 is a
+        // whole file of the listed digest.
         if (code == 200)
         {
-            string digest = null;
-            try { digest = Util.md5file(file.LocalPath); }
-            catch (Exception e) { Util.LogWarn(e.Message); }
-            if (digest == file.Digest)
-            {
-                run.tobeDownloadFiles.Remove(address);
-                ProgressMessageBody.downloadTotal++;
-                facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS,
-                    new ProgressMessageBody(ProgressMessageBody.downloadTotal.ToString(), ProgressMessageBody.DefaultTotal));
-                return;
-            }
-            Util.LogWarn("The fetched file does not match its digest: " + DisplayName(run, address));
-            TryDelete(file.LocalPath);
+            run.tobeDownloadFiles.Remove(address);
+            ProgressMessageBody.downloadTotal++;
+            facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS,
+                new ProgressMessageBody(ProgressMessageBody.downloadTotal.ToString(), ProgressMessageBody.DefaultTotal));
+            return;
         }
         run.downloadingDict.Remove(address);
         file.Failures++;

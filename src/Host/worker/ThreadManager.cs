@@ -112,7 +112,7 @@ public class ThreadManager : Manager
     void OnExtractFile(List<object> evParams, Action<NotiData> callback)
     {
         Log.Warning("Thread evParams: >>" + evParams.Count);
-        Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, null), callback, last: true);
+        Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, null), callback);
     }
 
     void OnDownloadFile(List<object> evParams, Action<NotiData> callback)
@@ -152,7 +152,7 @@ public class ThreadManager : Manager
             File.Move(temp, d.target, true);
             d.sw.Reset();
             Log.Info("下载完成");
-            Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, d.target), d.callback, last: true);
+            Deliver(new NotiData(NotiConst.UPDATE_DOWNLOAD, d.target), d.callback);
         }
         catch (Exception e)
         {
@@ -183,10 +183,11 @@ public class ThreadManager : Manager
         return value.Replace("Infinity", "0");
     }
 
-    void Deliver(NotiData data, Action<NotiData> callback, bool last) => mainThread.Enqueue(() =>
+    // A job's last result: its callback is released after it.
+    void Deliver(NotiData data, Action<NotiData> callback) => mainThread.Enqueue(() =>
     {
         try { OnSyncEvent(data, callback); }
-        finally { if (last) Release(callback); }
+        finally { Release(callback); }
     });
 
     // After any result still queued for the main thread.
